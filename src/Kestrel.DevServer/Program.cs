@@ -1,0 +1,3 @@
+using Kestrel.DevServer;
+
+return DevServerCommand.Run(args, Console.Out, Console.Error);

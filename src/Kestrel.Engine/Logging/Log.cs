@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Kestrel.Engine;
+
+/// <summary>
+/// The engine's log: three levels (information, warning, error), a switch that silences all output,
+/// and two events — <see cref="messageReceived"/> for entries logged on the main thread, raised there,
+/// and <see cref="messageReceivedThreaded"/> for every entry, raised on the thread that logged it.
+/// </summary>
+public static class Log
+{
+    private static readonly Lock s_WriteLock = new();
+
+    /// <summary>When false, nothing is written and no event is raised.</summary>
+    public static bool enabled { get; set; } = true;
+
+    /// <summary>Where entries are written; standard output by default.</summary>
+    public static TextWriter Output { get; set; } = Console.Out;
+
+    public static event Action<string, string, LogType>? messageReceived;
+    public static event Action<string, string, LogType>? messageReceivedThreaded;
+
+    public static void Info(object? message) => Write(LogType.Log, message);
+    public static void Warning(object? message) => Write(LogType.Warning, message);
+    public static void Error(object? message) => Write(LogType.Error, message);
+
+    public static void Exception(Exception e) =>
+        Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+
+    public static void Write(LogType type, object? message) =>
+        Write(type, message?.ToString() ?? "Null", type is LogType.Error or LogType.Exception ? new StackTrace(2, false).ToString() : "");
+
+    private static void Write(LogType type, string text, string stackTrace)
+    {
+        if (!enabled) return;
+        var prefix = type switch
+        {
+            LogType.Warning => "[warning] ",
+            LogType.Error or LogType.Assert or LogType.Exception => "[error] ",
+            _ => "[info] ",
+        };
+        lock (s_WriteLock)
+        {
+            Output.WriteLine(prefix + text);
+            if (type == LogType.Exception && stackTrace.Length > 0) Output.WriteLine(stackTrace);
+            Output.Flush();
+        }
+        Raise(messageReceivedThreaded, text, stackTrace, type);
+        if (MainThreadDispatcher.IsMainThread) Raise(messageReceived, text, stackTrace, type);
+    }
+
+    private static void Raise(Action<string, string, LogType>? handlers, string text, string stack, LogType type)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<string, string, LogType>)h)(text, stack, type); }
+            catch (Exception e)
+            {
+                // A broken listener must not stop logging or recurse into itself.
+                lock (s_WriteLock) Output.WriteLine("[error] log listener failed: " + e.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kestrel.Engine.Windowing;
+
+/// <summary>The desktop window through raylib (GLFW underneath).</summary>
+public sealed class RaylibWindow : IPlatformWindow
+{
+    private static readonly (KeyboardKey raylib, KeyCode key)[] s_Keys = BuildKeyMap();
+    private bool m_Open;
+
+    public bool IsHeadless => false;
+
+    public void Open(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available? set DISPLAY or run under xvfb-run).");
+        // The escape key is the back key of the game, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        m_Open = true;
+    }
+
+    public bool CloseRequested => m_Open && Raylib.WindowShouldClose();
+    public bool IsFocused => m_Open && Raylib.IsWindowFocused();
+    public bool IsMinimized => m_Open && Raylib.IsWindowMinimized();
+    public int Width => m_Open ? Raylib.GetScreenWidth() : 0;
+    public int Height => m_Open ? Raylib.GetScreenHeight() : 0;
+
+    public string ClipboardText
+    {
+        get => m_Open ? Raylib.GetClipboardText_() ?? "" : "";
+        set { if (m_Open) Raylib.SetClipboardText(value ?? ""); }
+    }
+
+    public void PollEvents(InputState input)
+    {
+        // raylib reads the devices at the end of every drawn frame; this copies what it saw.
+        foreach (var (rk, key) in s_Keys)
+            input.SetKey(key, Raylib.IsKeyDown(rk));
+        for (int b = 0; b < 3; b++)
+            input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        var m = Raylib.GetMousePosition();
+        input.MoveMouse(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        input.ScrollDelta = new Vector2(wheel.X, wheel.Y);
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            input.TypedText.Append(char.ConvertFromUtf32(ch));
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            for (int a = 0; a < input.JoystickAxes.Length && a < 6; a++)
+                input.JoystickAxes[a] = Raylib.GetGamepadAxisMovement(0, (GamepadAxis)a);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!m_Open) return;
+        m_Open = false;
+        Raylib.CloseWindow();
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.Pause, KeyCode.Pause), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Apostrophe, KeyCode.Quote), (KeyboardKey.Comma, KeyCode.Comma), (KeyboardKey.Minus, KeyCode.Minus),
+            (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.Semicolon, KeyCode.Semicolon),
+            (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.LeftBracket, KeyCode.LeftBracket), (KeyboardKey.Backslash, KeyCode.Backslash),
+            (KeyboardKey.RightBracket, KeyCode.RightBracket), (KeyboardKey.Grave, KeyCode.BackQuote), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Insert, KeyCode.Insert), (KeyboardKey.Home, KeyCode.Home),
+            (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.RightShift, KeyCode.RightShift), (KeyboardKey.LeftShift, KeyCode.LeftShift),
+            (KeyboardKey.RightControl, KeyCode.RightControl), (KeyboardKey.LeftControl, KeyCode.LeftControl),
+            (KeyboardKey.RightAlt, KeyCode.RightAlt), (KeyboardKey.LeftAlt, KeyCode.LeftAlt),
+            (KeyboardKey.KpDecimal, KeyCode.KeypadPeriod), (KeyboardKey.KpDivide, KeyCode.KeypadDivide),
+            (KeyboardKey.KpMultiply, KeyCode.KeypadMultiply), (KeyboardKey.KpSubtract, KeyCode.KeypadMinus),
+            (KeyboardKey.KpAdd, KeyCode.KeypadPlus), (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return [.. list];
+    }
+}

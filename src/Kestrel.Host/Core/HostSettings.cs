@@ -1,0 +1,62 @@
+using System.Text.Json;
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+/// <summary>
+/// The game's settings file for the host, "kestrel.json" in the application data folder: the window
+/// title and size, the start scene, and the build values of the keys and the web address
+/// (<c>ClientKey</c>, <c>PakEncryptKey</c>, the four <c>AesCommonKey</c> pieces, <c>WebUrl</c>).
+/// The content tool copies it from the game's source tree.
+/// </summary>
+public sealed class HostSettings
+{
+    public const string FileName = "kestrel.json";
+
+    public string Title { get; init; } = "Kestrel";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string StartScene { get; init; } = "Scenes/Start.scene.json";
+    public long ClientKey { get; init; }
+    public string PakEncryptKey { get; init; } = "";
+    public string[] AesCommonKey { get; init; } = ["", "", "", ""];
+    public string WebUrl { get; init; } = "";
+
+    private static HostSettings? s_Current;
+
+    /// <summary>The settings of the running game, read on first use from the application data folder.</summary>
+    public static HostSettings Current
+    {
+        get => s_Current ??= Load(Path.Combine(Application.dataPath, FileName));
+        set => s_Current = value;
+    }
+
+    /// <summary>Reads a settings file; a missing file gives the defaults (and a warning), a malformed one an error naming it.</summary>
+    public static HostSettings Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"no {FileName} at {path}; the host runs with empty keys");
+            return new HostSettings();
+        }
+        try
+        {
+            var s = JsonSerializer.Deserialize<HostSettings>(File.ReadAllText(path), JsonOptions)
+                ?? throw new InvalidDataException($"{path}: the settings file is empty.");
+            if (s.AesCommonKey.Length != 4)
+                throw new InvalidDataException($"{path}: \"AesCommonKey\" must list four pieces.");
+            return s;
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not a valid settings file: {e.Message}", e);
+        }
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+}

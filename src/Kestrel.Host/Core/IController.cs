@@ -1,0 +1,17 @@
+namespace Kestrel;
+
+/// <summary>Maps notification names to command classes and to the views that subscribed to them.</summary>
+public interface IController
+{
+    void RegisterCommand(string messageName, Type commandType);
+
+    void RegisterViewCommand(IView view, string[] commandNames);
+
+    void ExecuteCommand(IMessage message);
+
+    void RemoveCommand(string messageName);
+
+    void RemoveViewCommand(IView view, string[] commandNames);
+
+    bool HasCommand(string messageName);
+}

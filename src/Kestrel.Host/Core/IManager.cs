@@ -1,0 +1,6 @@
+namespace Kestrel;
+
+/// <summary>Marks the host's managers.</summary>
+public interface IManager
+{
+}

@@ -1,0 +1,13 @@
+namespace Kestrel;
+
+/// <summary>The notification names the host uses.</summary>
+public static class NotiConst
+{
+    public const string START_UP = "StartUp";
+    public const string DISPATCH_MESSAGE = "DispatchMessage";
+    public const string UPDATE_MESSAGE = "UpdateMessage";
+    public const string UPDATE_EXTRACT = "UpdateExtract";
+    public const string UPDATE_DOWNLOAD = "UpdateDownload";
+    public const string UPDATE_PROGRESS = "UpdateProgress";
+    public const string UPDATE_TIMEOUT_RETRY = "UpdateTimeoutRetry";
+}

@@ -1,0 +1,30 @@
+using System.CommandLine;
+
+namespace Kestrel.Tools.Content;
+
+/// <summary>`kestrel content build &lt;game-source&gt; &lt;out&gt;`: the whole application data folder of a game.</summary>
+public static class ContentCommand
+{
+    public static Command Create()
+    {
+        var source = new Argument<DirectoryInfo>("source") { Description = "the game's source folder (it holds kestrel.json)" };
+        var output = new Argument<DirectoryInfo>("out") { Description = "the application data folder to write" };
+        var build = new Command("build", "Builds the application data folder of a game from its source tree.") { source, output };
+        build.SetAction(parse =>
+        {
+            try
+            {
+                new ContentBuilder(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName).Build(Console.Out);
+                return 0;
+            }
+            catch (ContentBuildException e)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+        });
+        var content = new Command("content", "Builds a game's application data folder.");
+        content.Subcommands.Add(build);
+        return content;
+    }
+}

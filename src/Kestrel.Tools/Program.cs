@@ -1,0 +1,3 @@
+using Kestrel.Tools;
+
+return KestrelCommand.Run(args);
