@@ -168,4 +168,40 @@ public class LifecycleTests : EngineTest
         Assert.Equal(1, Recorder.Journal.Count(j => j == "v:Update"));
         Assert.Equal(1, Recorder.Journal.Count(j => j == "v:OnDestroy"));
     }
+
+    [Fact]
+    public void Shutting_the_engine_down_runs_every_destruction_hook()
+    {
+        var root = new GameObject("root");
+        new GameObject("child", null, root.transform).AddComponent<Recorder>().Tag = "c";
+        EngineObject.DontDestroyOnLoad(root);
+        Recorder.Journal.Clear();
+        EngineLoop.Shutdown();
+        Assert.Equal(["c:OnDisable", "c:OnDestroy"], Recorder.Journal);
+        EngineLoop.Start(new EngineOptions { Headless = true, SimulatedFrameSeconds = Frame });
+    }
+
+    private sealed class AppEvents : Behaviour
+    {
+        public List<string> Seen = [];
+        protected internal override void OnApplicationFocus(bool focused) => Seen.Add("focus " + focused);
+        protected internal override void OnApplicationPause(bool paused) => Seen.Add("pause " + paused);
+    }
+
+    [Fact]
+    public void Window_focus_and_minimising_reach_enabled_behaviours()
+    {
+        var events = new GameObject("e").AddComponent<AppEvents>();
+        var window = (Windowing.HeadlessWindow)EngineLoop.Window;
+        RunFrames(1);
+        window.IsFocused = false;
+        RunFrames(1);
+        window.IsMinimized = true;
+        RunFrames(1);
+        window.IsMinimized = false;
+        window.IsFocused = true;
+        RunFrames(1);
+        Assert.Equal(["focus False", "pause True", "focus True", "pause False"], events.Seen);
+        Assert.True(Application.isFocused);
+    }
 }
