@@ -22,6 +22,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private bool m_CustomShader;
     private bool m_In3D;
     private bool m_Blending = true;
+    private Vector2 m_Normal = new(float.NaN, float.NaN);
 
     public bool IsHeadless => false;
 
@@ -93,6 +94,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (indices.Length == 0) return;
         float h = TargetHeight;
         bool bottomUp = m_BottomUpTextures.Contains(texture.Id);
+        m_Normal = new Vector2(float.NaN, float.NaN); // other raylib drawing may have changed it
         Rlgl.SetTexture(texture.IsNone ? m_WhiteTexture : texture.Id);
         const int chunk = 3 * 256;
         for (int start = 0; start < indices.Length; start += chunk)
@@ -105,6 +107,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             for (int i = 0; i < count; i++)
             {
                 ref readonly var v = ref vertices[indices[start + i]];
+                if (v.uv1 != m_Normal)
+                {
+                    // The normal is rlgl's running state: it is only sent when it changes.
+                    m_Normal = v.uv1;
+                    Rlgl.Normal3f(v.uv1.X, v.uv1.Y, 0);
+                }
                 Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
                 Rlgl.TexCoord2f(v.uv.X, bottomUp ? v.uv.Y : 1f - v.uv.Y);
                 Rlgl.Vertex2f(v.position.X, h - v.position.Y);
