@@ -79,11 +79,18 @@ internal static class UISystem
             if (c.isActiveAndEnabled) c.FitRoot();
         RunTweens();
         Canvas.RaiseWillRender();
-        foreach (var g in s_Graphics.ToArray())
+        // A text that grows its font's texture marks the other texts of that font dirty: they rebuild in the same pass.
+        for (int pass = 0; pass < 3; pass++)
         {
-            if (!g.VerticesDirty || !g.isActiveAndEnabled) continue;
-            try { g.Rebuild(); }
-            catch (Exception e) { Log.Exception(e); }
+            bool any = false;
+            foreach (var g in s_Graphics.ToArray())
+            {
+                if (!g.VerticesDirty || !g.isActiveAndEnabled) continue;
+                any = true;
+                try { g.Rebuild(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            if (!any) break;
         }
     }
 
