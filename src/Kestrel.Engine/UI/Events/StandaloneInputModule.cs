@@ -71,8 +71,9 @@ public sealed class StandaloneInputModule : BaseInputModule
         left.button = PointerEventData.InputButton.Left;
         Cast(es, left);
         var hit = left.pointerCurrentRaycast;
-        ProcessPress(es, left, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+        // Hovering is settled before presses, so a press arriving with a move lands on an entered object.
         ProcessMove(left);
+        ProcessPress(es, left, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
         ProcessDrag(es, left);
         for (int b = 1; b < 3; b++)
         {
