@@ -95,15 +95,15 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         float h = TargetHeight;
         bool bottomUp = m_BottomUpTextures.Contains(texture.Id);
         m_Normal = new Vector2(float.NaN, float.NaN); // other raylib drawing may have changed it
-        Rlgl.SetTexture(texture.IsNone ? m_WhiteTexture : texture.Id);
+        uint textureId = texture.IsNone ? m_WhiteTexture : texture.Id;
         const int chunk = 3 * 256;
         for (int start = 0; start < indices.Length; start += chunk)
         {
             int count = Math.Min(chunk, indices.Length - start);
             count -= count % 3;
             Rlgl.CheckRenderBatchLimit(count);
+            BeginTriangles(textureId);
             ApplySamplers();
-            Rlgl.Begin(DrawMode.Triangles);
             for (int i = 0; i < count; i++)
             {
                 ref readonly var v = ref vertices[indices[start + i]];
@@ -122,19 +122,30 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// Starts triangles with a texture. rlgl gives a draw whose mode changes the default texture, so the
+    /// texture is set both before (a new draw keeps its mode) and after (the mode change reset it) the start.
+    /// </summary>
+    private static void BeginTriangles(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+    }
+
     public void DrawTriangles3D(TextureHandle texture, ReadOnlySpan<Vertex3D> vertices, ReadOnlySpan<int> indices, in Matrix4x4 model)
     {
         if (indices.Length == 0) return;
         bool bottomUp = m_BottomUpTextures.Contains(texture.Id);
-        Rlgl.SetTexture(texture.IsNone ? m_WhiteTexture : texture.Id);
+        uint textureId = texture.IsNone ? m_WhiteTexture : texture.Id;
         const int chunk = 3 * 256;
         for (int start = 0; start < indices.Length; start += chunk)
         {
             int count = Math.Min(chunk, indices.Length - start);
             count -= count % 3;
             Rlgl.CheckRenderBatchLimit(count);
+            BeginTriangles(textureId);
             ApplySamplers();
-            Rlgl.Begin(DrawMode.Triangles);
             for (int i = 0; i < count; i++)
             {
                 ref readonly var v = ref vertices[indices[start + i]];
