@@ -61,9 +61,9 @@ public abstract class Graphic : UIBehaviour
         get
         {
             var m = material;
-            foreach (var mod in GetComponents<IMaterialModifier>())
+            foreach (var c in gameObject.Components)
             {
-                if (mod is Behaviour { isActiveAndEnabled: false }) continue;
+                if (c is not IMaterialModifier mod || c.IsDestroyed || c is Behaviour { isActiveAndEnabled: false }) continue;
                 m = mod.GetModifiedMaterial(m);
             }
             return m;

@@ -168,7 +168,7 @@ internal static class UISystem
                 s_BatchMaterial = batchMaterial;
                 s_BatchClip = clip;
             }
-            bool uv1 = (e.Canvas.rootCanvas.additionalShaderChannels & AdditionalCanvasShaderChannels.TexCoord1) != 0;
+            bool uv1 = ((e.Canvas.additionalShaderChannels | e.Root.additionalShaderChannels) & AdditionalCanvasShaderChannels.TexCoord1) != 0;
             Append(mesh, g.transform.localToWorldMatrix, camera is null ? null : viewProjection, targetW, targetH, tint, alpha, uv1);
         }
         Flush(device);
