@@ -123,6 +123,15 @@ internal static class SampleScene
 
         BuildOffscreenCamera(canvas);
         BuildWindowCapture(canvas);
+        new GameObject("Status").AddComponent<StatusLabel>();
+    }
+
+    /// <summary>An immediate-mode label in the free strip at the top (GUI coordinates: top-left origin).</summary>
+    private sealed class StatusLabel : Behaviour
+    {
+        public static readonly Rect Area = new(330, 0, 180, 20);
+        private static readonly GUIStyle s_Style = new() { fontSize = 16, textColor = Color.white };
+        protected override void OnGUI() => GUI.Label(Area, "状态: 更新 ok", s_Style);
     }
 
     /// <summary>A camera drawing a magenta target with a yellow top half, and its target shown as is, inverted and copied.</summary>

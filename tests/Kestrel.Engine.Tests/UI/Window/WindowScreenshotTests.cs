@@ -119,6 +119,22 @@ public class WindowScreenshotTests
     }
 
     [Fact]
+    public void Immediate_mode_labels_draw_chinese_with_the_dynamic_font()
+    {
+        // The label's strip is y 460..480 from x 330; nothing else is drawn there.
+        int bright = 0, cjk = 0;
+        for (int y = 460; y < 480; y++)
+            for (int x = 330; x < 510; x++)
+            {
+                if (At(x, y) is not { r: > 180, g: > 180, b: > 180 }) continue;
+                bright++;
+                if (x < 362) cjk++; // the first two glyphs, 状态, are about 16 pixels each
+            }
+        Assert.True(bright > 80, $"{bright} label pixels");
+        Assert.True(cjk > 20, $"{cjk} pixels of the Chinese glyphs");
+    }
+
+    [Fact]
     public void A_material_with_its_own_shader_draws_the_red_image_grey()
     {
         var c = At(580, 150);
