@@ -3,6 +3,8 @@ using Kestrel.Engine.Rendering;
 
 namespace Kestrel.Engine;
 
+public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
+
 /// <summary>
 /// A list of drawing commands that runs at a camera's drawing point: temporary targets, copies of
 /// the camera's target, and texture-to-target draws through a material pass.
@@ -18,12 +20,12 @@ public sealed class CommandBuffer
     public void Clear() => m_Commands.Clear();
 
     /// <summary>A temporary render target known by <paramref name="nameID"/> until released; -1 sizes mean the camera's size.</summary>
-    public void GetTemporaryRT(int nameID, int width, int height, int depthBuffer = 0, bool bilinear = true) =>
+    public void GetTemporaryRT(int nameID, int width, int height, int depthBuffer = 0, FilterMode filter = FilterMode.Bilinear) =>
         m_Commands.Add(c =>
         {
             int w = width < 0 ? c.CameraWidth : width, h = height < 0 ? c.CameraHeight : height;
             var rt = RenderTexture.GetTemporary(Math.Max(1, w), Math.Max(1, h), depthBuffer);
-            rt.smooth = bilinear;
+            rt.smooth = filter != FilterMode.Point;
             c.Temporaries[nameID] = rt;
         });
 

@@ -34,7 +34,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    [NonSerializedField] private bool m_OwnsMaterial;
+    private bool m_OwnsMaterial;
 
     public bool isVisible => isActiveAndEnabled;
 

@@ -39,15 +39,17 @@ internal static class SystemFonts
     /// <summary>The Debian packages that provide the fonts looked for here.</summary>
     public const string DebianPackages = "fonts-droid-fallback fonts-dejavu-core fonts-nanum";
 
-    public static Font CreateDefault()
+    public static Font CreateDefault() => CreateDefault(s_Cjk, s_Latin, s_Korean);
+
+    internal static Font CreateDefault(string[] cjkCandidates, (string regular, string? bold, string? italic, string? boldItalic)[] latinCandidates, string[] koreanCandidates)
     {
-        var cjkPath = s_Cjk.FirstOrDefault(File.Exists)
+        var cjkPath = cjkCandidates.FirstOrDefault(File.Exists)
             ?? throw new FileNotFoundException(
-                "No font with Chinese and Japanese glyphs was found for texts (looked for " + string.Join(", ", s_Cjk) +
+                "No font with Chinese and Japanese glyphs was found for texts (looked for " + string.Join(", ", cjkCandidates) +
                 "). On Debian install it with: apt-get install " + DebianPackages);
         var cjk = Font.FromFile(cjkPath);
         Font primary = cjk;
-        var latin = s_Latin.FirstOrDefault(l => File.Exists(l.regular));
+        var latin = latinCandidates.FirstOrDefault(l => File.Exists(l.regular));
         if (latin.regular is not null)
         {
             // Latin text reads better in a Latin face; the CJK font supplies everything it lacks.
@@ -61,7 +63,7 @@ internal static class SystemFonts
         {
             Log.Warning("No Latin font was found; Latin letters come from " + cjkPath + " where it has them.");
         }
-        if (s_Korean.FirstOrDefault(File.Exists) is { } korean) primary.AddFallback(Font.FromFile(korean));
+        if (koreanCandidates.FirstOrDefault(File.Exists) is { } korean) primary.AddFallback(Font.FromFile(korean));
         primary.name = "Default";
         return primary;
     }

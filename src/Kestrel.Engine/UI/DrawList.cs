@@ -33,7 +33,7 @@ internal sealed class ClipNode(ClipNode? outer, RectMask2D? rectMask, Mask? mask
 }
 
 /// <summary>One graphic in the drawing order with what it inherits: its canvas, group alpha and clipping.</summary>
-internal readonly record struct DrawEntry(Graphic Graphic, Canvas Canvas, Canvas Root, float Alpha, bool BlocksRaycasts, ClipNode? Clip);
+internal readonly record struct DrawEntry(Graphic Graphic, Canvas Canvas, Canvas Root, float Alpha, ClipNode? Clip);
 
 /// <summary>
 /// The drawing order of the canvases one camera (or the overlay) draws: sorting units (root canvases and
@@ -63,7 +63,7 @@ internal sealed class DrawList
         {
             var unit = new Unit(root, seq++);
             units.Add(unit);
-            Walk(root.transform, root, root, unit, units, ref seq, 1f, true, null, isUnitRoot: true);
+            Walk(root.transform, root, root, unit, units, ref seq, 1f, null, isUnitRoot: true);
         }
         units.Sort((a, b) =>
         {
@@ -84,7 +84,7 @@ internal sealed class DrawList
         }
     }
 
-    private static void Walk(Transform t, Canvas root, Canvas canvas, Unit unit, List<Unit> units, ref int seq, float alpha, bool blocks, ClipNode? clip, bool isUnitRoot)
+    private static void Walk(Transform t, Canvas root, Canvas canvas, Unit unit, List<Unit> units, ref int seq, float alpha, ClipNode? clip, bool isUnitRoot)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
@@ -106,16 +106,15 @@ internal sealed class DrawList
         {
             if (c is CanvasGroup g && g.isActiveAndEnabled && !ignoreParents)
             {
+                // Ray-cast blocking is the groups' own filter; here only their alpha counts.
                 if (g.ignoreParentGroups)
                 {
                     ignoreParents = true;
                     alpha = g.alpha;
-                    blocks = g.blocksRaycasts;
                 }
                 else
                 {
                     alpha *= g.alpha;
-                    blocks &= g.blocksRaycasts;
                 }
             }
         }
@@ -129,10 +128,10 @@ internal sealed class DrawList
             if (c is not Graphic gr || !gr.isActiveAndEnabled) continue;
             if (mask is not null && ReferenceEquals(mask.graphic, gr) && !mask.showMaskGraphic) continue;
             var graphicClip = gr is MaskableGraphic { maskable: false } ? null : clip;
-            unit.Entries.Add(new DrawEntry(gr, canvas, root, alpha, blocks, graphicClip));
+            unit.Entries.Add(new DrawEntry(gr, canvas, root, alpha, graphicClip));
         }
         if (mask is not null) clip = new ClipNode(clip, null, mask);
         foreach (var child in t.Children)
-            Walk(child, root, canvas, unit, units, ref seq, alpha, blocks, clip, false);
+            Walk(child, root, canvas, unit, units, ref seq, alpha, clip, false);
     }
 }

@@ -25,7 +25,8 @@ public class Text : MaskableGraphic
 
     private TextGenerator? m_Generator;
     private TextGenerator? m_LayoutGenerator;
-    private bool m_DisableFontTextureRebuiltCallback;
+    /// <summary>While set, a rebuilt font texture does not mark this text dirty (it is laying itself out).</summary>
+    protected bool m_DisableFontTextureRebuiltCallback;
 
     public TextGenerator cachedTextGenerator => m_Generator ??= new TextGenerator();
     public TextGenerator cachedTextGeneratorForLayout => m_LayoutGenerator ??= new TextGenerator();

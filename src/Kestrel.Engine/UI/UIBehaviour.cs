@@ -14,6 +14,4 @@ public abstract class UIBehaviour : Behaviour
 
     /// <summary>A canvas group above the object changed.</summary>
     protected internal virtual void OnCanvasGroupChanged() { }
-
-    public RectTransform? rectTransformOrNull => transform as RectTransform;
 }

@@ -72,13 +72,37 @@ internal static class UISystem
         RenderPipeline.EnsureInstalled();
     }
 
+    public static bool RebuildingLayout { get; private set; }
+    public static bool RebuildingGraphics { get; private set; }
+
     /// <summary>Fits root canvases, advances fades and rebuilds every dirty mesh.</summary>
     public static void RunLayoutPass()
     {
-        foreach (var c in s_Canvases.ToArray())
-            if (c.isActiveAndEnabled) c.FitRoot();
-        RunTweens();
-        Canvas.RaiseWillRender();
+        RebuildingLayout = true;
+        try
+        {
+            foreach (var c in s_Canvases.ToArray())
+                if (c.isActiveAndEnabled) c.FitRoot();
+            RunTweens();
+            Canvas.RaiseWillRender();
+        }
+        finally
+        {
+            RebuildingLayout = false;
+        }
+        RebuildingGraphics = true;
+        try
+        {
+            RebuildGraphics();
+        }
+        finally
+        {
+            RebuildingGraphics = false;
+        }
+    }
+
+    private static void RebuildGraphics()
+    {
         // A text that grows its font's texture marks the other texts of that font dirty: they rebuild in the same pass.
         for (int pass = 0; pass < 3; pass++)
         {

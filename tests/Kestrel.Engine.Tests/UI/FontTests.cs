@@ -147,3 +147,22 @@ public class FontTests
         return result;
     }
 }
+
+public class DefaultFontTests
+{
+    [Fact]
+    public void Without_a_cjk_font_the_default_font_names_what_to_install()
+    {
+        var e = Assert.Throws<FileNotFoundException>(() => SystemFonts.CreateDefault(["/nonexistent/cjk.ttf"], [], []));
+        Assert.Contains("/nonexistent/cjk.ttf", e.Message);
+        Assert.Contains("fonts-droid-fallback", e.Message);
+    }
+
+    [Fact]
+    public void A_cjk_font_alone_still_makes_a_default_font()
+    {
+        var font = SystemFonts.CreateDefault(["/nonexistent/cjk.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"], [("/nonexistent/latin.ttf", null, null, null)], []);
+        Assert.True(font.HasCharacter('中'));
+        Assert.Empty(font.fallbackFonts);
+    }
+}

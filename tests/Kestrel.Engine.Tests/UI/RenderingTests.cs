@@ -23,10 +23,10 @@ public class RenderingTests
 
         var cb = new CommandBuffer { name = "capture ui and blur" };
         int full = Shader.PropertyToID("fullScreenTempRt"), temp = Shader.PropertyToID("_Temp");
-        cb.GetTemporaryRT(full, 800, 600, 0, true);
+        cb.GetTemporaryRT(full, 800, 600, 0, FilterMode.Bilinear);
         cb.Blit(BuiltinRenderTextureType.CurrentActive, full);
         cb.Blit(full, target);
-        cb.GetTemporaryRT(temp, 200, 150, 0, true);
+        cb.GetTemporaryRT(temp, 200, 150, 0, FilterMode.Bilinear);
         mat.SetFloat(blurSize, 1.3f);
         cb.Blit(target, temp, mat, 0);
         cb.Blit(temp, target, mat, 1);

@@ -26,6 +26,9 @@ internal static class SampleScene
     public static readonly Color32 Magenta = new(255, 0, 255, 255);
     public static readonly Color32 Yellow = new(255, 255, 0, 255);
     public static readonly Color32 Green = new(0, 255, 0, 255);
+    public static readonly Color32 Cyan = new(0, 220, 220, 255);
+    public static readonly Color32 Red = new(255, 0, 0, 255);
+    public static readonly Color32 Night = new(0, 0, 80, 255);
 
     private const string UiScene = """
     { "objects": [ { "name": "Canvas", "transform": { "type": "RectTransform" },
@@ -123,6 +126,8 @@ internal static class SampleScene
 
         BuildOffscreenCamera(canvas);
         BuildWindowCapture(canvas);
+        BuildMask(canvas);
+        BuildCube(canvas);
         new GameObject("Status").AddComponent<StatusLabel>();
     }
 
@@ -188,7 +193,7 @@ internal static class SampleScene
         var capture = new RenderTexture(Width / 4, Height / 4, 24) { name = "capture" };
         int full = Shader.PropertyToID("fullScreenTempRt");
         var cb = new CommandBuffer { name = "capture ui" };
-        cb.GetTemporaryRT(full, -1, -1, 0, true);
+        cb.GetTemporaryRT(full, -1, -1, 0, FilterMode.Bilinear);
         cb.Blit(BuiltinRenderTextureType.CurrentActive, full);
         cb.Blit(full, capture);
         cb.ReleaseTemporaryRT(full);
@@ -197,8 +202,50 @@ internal static class SampleScene
         shown.gameObject.AddComponent<RawImage>().texture = capture;
     }
 
-    private static void Show(Transform canvas, string name, Texture texture, Vector2 at) =>
-        Rect(canvas, name, Vector2.Zero, at, new Vector2(64, 64), Vector2.Zero).gameObject.AddComponent<RawImage>().texture = texture;
+    /// <summary>A cyan square seen through a round image mask at (560, 196), 48 across.</summary>
+    private static void BuildMask(Transform canvas)
+    {
+        var shape = new Texture2D(32, 32) { name = "disc" };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                float dx = x + 0.5f - 16, dy = y + 0.5f - 16;
+                shape.SetPixel32(x, y, new Color32(255, 255, 255, (byte)(dx * dx + dy * dy <= 15 * 15 ? 255 : 0)));
+            }
+        shape.Apply();
+        var maskRt = Rect(canvas, "Mask", Vector2.Zero, new Vector2(560, 196), new Vector2(48, 48), Vector2.Zero);
+        maskRt.gameObject.AddComponent<Image>().sprite = Sprite.Create(shape, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f));
+        maskRt.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        var inside = Rect(maskRt, "Masked", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
+        inside.anchorMax = Vector2.One;
+        inside.gameObject.AddComponent<Image>().color = Cyan;
+    }
+
+    /// <summary>A perspective camera looking at a turned red cube, drawn into a 40 × 40 texture shown at (596, 20).</summary>
+    private static void BuildCube(Transform canvas)
+    {
+        var camGo = new GameObject("Camera3D");
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        cam.depth = -2;
+        cam.backgroundColor = Night;
+        cam.targetTexture = new RenderTexture(40, 40, 24) { name = "cube view" };
+        camGo.transform.position = new Vector3(100, 0, -3);
+        var cube = new GameObject("Cube");
+        cube.transform.position = new Vector3(100, 0, 0);
+        cube.transform.rotation = MathUtil.Euler(20, 30, 0);
+        cube.AddComponent<MeshFilter>().sharedMesh = Mesh.CreatePrimitive(PrimitiveType.Cube);
+        cube.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("UI/Default")!) { color = Red };
+        // The other cameras see no meshes: the cube is on a layer of its own.
+        cube.layer = 8;
+        cam.cullingMask = 1 << 8;
+        foreach (var other in Camera.allCameras)
+            if (!ReferenceEquals(other, cam)) other.cullingMask = ~(1 << 8);
+        Show(canvas, "Cube view", cam.targetTexture, new Vector2(596, 20), 40);
+    }
+
+    private static void Show(Transform canvas, string name, Texture texture, Vector2 at, float size = 64) =>
+        Rect(canvas, name, Vector2.Zero, at, new Vector2(size, size), Vector2.Zero).gameObject.AddComponent<RawImage>().texture = texture;
 
     private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 pivot)
     {

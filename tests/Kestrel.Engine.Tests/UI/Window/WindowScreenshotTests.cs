@@ -155,6 +155,23 @@ public class WindowScreenshotTests
     }
 
     [Fact]
+    public void An_image_mask_shows_its_children_only_where_the_mask_is_opaque()
+    {
+        Near(Cyan, At(584, 220));        // centre of the disc
+        Near(Cyan, At(566, 220));        // near its left edge, still inside
+        Near(Background, At(562, 198));  // the square's corner lies outside the disc
+        Near(Background, At(605, 241));
+    }
+
+    [Fact]
+    public void A_perspective_camera_draws_a_cube_into_a_texture()
+    {
+        Near(Red, At(616, 40));
+        Near(Night, At(598, 22));
+        Near(Night, At(634, 58));
+    }
+
+    [Fact]
     public void A_command_list_copies_the_window_into_a_smaller_texture()
     {
         // The camera canvas's green square (520..600, 380..460) appears a quarter the size in the copy at (360, 110).
