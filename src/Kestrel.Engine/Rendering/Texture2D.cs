@@ -53,8 +53,8 @@ public class Texture2D : Texture
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException($"{width}x{height} pixels need {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
         var t = new Texture2D(1, 1) { name = name, smooth = smooth };
-        t.width = width;
-        t.height = height;
+        t.m_Width = width;
+        t.m_Height = height;
         t.m_Pixels = rgba;
         return t;
     }
