@@ -7,7 +7,7 @@ namespace Kestrel.DevServer.Game;
 /// The demo game's side of the server: login, echo, chat, heartbeats, and the development commands
 /// that make a session misbehave on purpose. The messages and their ids are in samples/Demo/Proto/demo.proto.
 /// </summary>
-internal static class DemoGame
+public static class DemoGame
 {
     public static async Task HandleAsync(GameSession session, GameFrame frame)
     {

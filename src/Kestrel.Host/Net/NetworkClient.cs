@@ -268,14 +268,21 @@ public class NetworkClient
         Fail(tcp, EConnectStatus.ESC_DISCONNECT);
     }
 
-    /// <summary>Starts writing one frame on the connection's stream (the send queue calls it).</summary>
-    internal ValueTask BeginWrite(byte[] frame)
+    /// <summary>Starts writing one frame on the connection's stream (the send queue calls it); returns the socket it went to.</summary>
+    internal ValueTask BeginWrite(byte[] frame, out TcpClient tcp)
     {
-        var tcp = Volatile.Read(ref m_Tcp) ?? throw new IOException("the connection is closed");
+        tcp = Volatile.Read(ref m_Tcp) ?? throw new IOException("the connection is closed");
         return tcp.GetStream().WriteAsync(frame);
     }
 
-    internal void CloseAfterWriteFailure() => Close();
+    /// <summary>A write failed to complete: the connection it was written on is closed, without a status event.</summary>
+    internal void OnWriteFailed(TcpClient tcp, Exception error)
+    {
+        // A write abandoned by a close fails as well; that is no news.
+        if (!IsCurrent(tcp)) return;
+        Log.Error("OnAsyncWrite:EndWrite" + error.Message);
+        Close(tcp);
+    }
 
     /// <summary>Queues one complete frame for writing; a write starts when none is in flight.</summary>
     public void AddPacket(byte[] bytes)

@@ -58,6 +58,8 @@ public class NetworkManager : Manager, INetworkEventSink
 
     internal float LastSendTime => mLastSendTime;
 
+    internal float LastConnectTime => m_LastConnectTime;
+
     /// <summary>Records waiting for the next delivery.</summary>
     internal int PendingCount
     {

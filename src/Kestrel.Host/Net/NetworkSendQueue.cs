@@ -82,10 +82,11 @@ internal static class NetworkSendQueue
         while (true)
         {
             ValueTask write = default;
+            System.Net.Sockets.TcpClient? socket = null;
             bool started = false;
             try
             {
-                write = item.client.BeginWrite(item.frame);
+                write = item.client.BeginWrite(item.frame, out socket);
                 started = true;
             }
             catch (Exception e)
@@ -101,8 +102,7 @@ internal static class NetworkSendQueue
                 }
                 catch (Exception e)
                 {
-                    Log.Error("OnAsyncWrite:EndWrite" + e.Message);
-                    item.client.CloseAfterWriteFailure();
+                    item.client.OnWriteFailed(socket!, e);
                 }
             }
             startError = "OnAsyncWrite:BeginWrite";
