@@ -275,13 +275,16 @@ public class NetworkClient
         return tcp.GetStream().WriteAsync(frame);
     }
 
-    /// <summary>A write failed to complete: the connection it was written on is closed, without a status event.</summary>
+    /// <summary>
+    /// A write failed to complete: the connection it was written on is closed. The loss is reported
+    /// here, once: the read outstanding on that socket ends with the close and stays silent.
+    /// </summary>
     internal void OnWriteFailed(TcpClient tcp, Exception error)
     {
         // A write abandoned by a close fails as well; that is no news.
         if (!IsCurrent(tcp)) return;
         Log.Error("OnAsyncWrite:EndWrite" + error.Message);
-        Close(tcp);
+        Fail(tcp, EConnectStatus.ESC_DISCONNECT);
     }
 
     /// <summary>Queues one complete frame for writing; a write starts when none is in flight.</summary>

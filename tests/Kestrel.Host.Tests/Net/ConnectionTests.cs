@@ -272,4 +272,40 @@ public class ConnectionTests
         Assert.False(rig.Manager.CurClientConnected());
         Assert.False(NetworkSendQueue.IsSending);
     }
+
+    [Fact]
+    public void A_write_that_cannot_start_is_logged_and_does_not_hold_the_queue()
+    {
+        using var rig = new NetRig();
+        var never = new NetworkClient("127.0.0.1", rig.Port, rig.Manager);
+        never.AddPacket(PacketFramer.Pack(1, [1], 0, 0));
+        Assert.Equal(1, rig.Logs.Count("AddPacket:BeginWrite"));
+        Assert.False(NetworkSendQueue.IsSending);
+
+        rig.Connect();
+        rig.Manager.Send((int)MsgId.EchoReq, new Echo { Text = "goes out" }.ToByteArray());
+        rig.RunUntil(() => rig.Handler.WithId(MsgId.EchoRsp).Length == 1, "the echo");
+    }
+
+    [Fact]
+    public void A_connection_reset_while_writes_back_up_is_reported_once_and_frees_the_queue()
+    {
+        using var rig = new NetRig();
+        rig.Connect();
+        var session = rig.WaitForSession(1);
+        session.Stall();
+        var big = new Echo { Payload = ByteString.CopyFrom(new byte[60_000]) }.ToByteArray();
+        for (int i = 0; i < 400; i++) rig.Manager.Send((int)MsgId.EchoReq, big);
+        rig.RunFor(0.3);
+        Assert.True(NetworkSendQueue.IsSending);
+
+        session.Reset();
+        rig.RunUntil(() => rig.Handler.Statuses.Length == 2, "the disconnect");
+        rig.RunFor(0.5);
+
+        Assert.Equal(2, rig.Handler.Statuses.Length);
+        Assert.True(rig.Handler.Statuses[1].IsStatus(EConnectStatus.ESC_DISCONNECT));
+        Assert.False(NetworkSendQueue.IsSending);
+        Assert.Equal(0, NetworkSendQueue.Count);
+    }
 }
