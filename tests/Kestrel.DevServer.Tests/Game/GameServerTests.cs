@@ -131,6 +131,9 @@ public class GameServerTests
         client.Send((int)MsgId.DevCommand, new DevCommand { Name = "triple" });
         Assert.Equal(["1", "2", "3"], Enumerable.Range(0, 3).Select(_ => Echo.Parser.ParseFrom(client.Receive().Body).Text));
 
+        client.Send((int)MsgId.DevCommand, new DevCommand { Name = "split", Size = 5 });
+        Assert.Equal("split", Echo.Parser.ParseFrom(client.Receive().Body).Text);
+
         client.Send((int)MsgId.DevCommand, new DevCommand { Name = "largest" });
         var largest = client.Receive();
         Assert.Equal((uint)GameFrame.MAX_SENT_FRAME, largest.Length);
@@ -142,6 +145,13 @@ public class GameServerTests
         // A bare header whose length field says 5.
         var bare = client.ReceiveBytes(GameFrame.HEADER_SIZE);
         Assert.Equal(5u, GameFrame.ReadHeader(bare).Length);
+
+        // A stalled session reads nothing until the stall is over, then answers what came meanwhile.
+        client.Send((int)MsgId.DevCommand, new DevCommand { Name = "stall", Count = 300 });
+        client.Send((int)MsgId.Heartbeat, [1]);
+        var stalledAt = DateTime.UtcNow;
+        Assert.Equal(new byte[] { 1 }, client.Receive().Body);
+        Assert.True(DateTime.UtcNow - stalledAt > TimeSpan.FromMilliseconds(200));
 
         client.Send((int)MsgId.DevCommand, new DevCommand { Name = "drop" });
         Assert.True(client.ReadsEnd());

@@ -148,12 +148,14 @@ public class ConnectionTests
         rig.Connect();
         var session = rig.WaitForSession(1);
         var body = new Echo { Text = "split in two" }.ToByteArray();
-        _ = session.SendSplitAsync((int)MsgId.EchoRsp, body, 10, TimeSpan.FromMilliseconds(400));
+        var frame = session.MakeFrame((int)MsgId.EchoRsp, body);
+        _ = session.WriteAsync(frame[..10]);
 
         rig.RunUntil(() => rig.Manager.CurrentClient!.PendingBytes == 10, "the first part");
         rig.RunFor(0.05);
         Assert.Empty(rig.Handler.WithId(MsgId.EchoRsp));
 
+        _ = session.WriteAsync(frame[10..]);
         rig.RunUntil(() => rig.Handler.WithId(MsgId.EchoRsp).Length > 0, "the frame");
         rig.RunFor(0.1);
         var got = Assert.Single(rig.Handler.WithId(MsgId.EchoRsp));
