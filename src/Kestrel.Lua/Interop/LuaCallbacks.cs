@@ -122,12 +122,13 @@ internal static unsafe class LuaCallbacks
         }
     }
 
-    /// <summary>The exception's message, and in Debug builds the C# stack under it.</summary>
+    /// <summary>The exception's message, and in Debug builds the C# stack under it (not for a bad argument,
+    /// which is the script's fault, nor for a Lua error passing through, which has its own traceback).</summary>
     internal static string DescribeForLua(Exception e)
     {
         string text = e.Message;
 #if DEBUG
-        text += "\n[C#]\n" + e.StackTrace;
+        if (e is not (LuaArgumentException or LuaException)) text += "\n[C#]\n" + e.StackTrace;
 #endif
         return text;
     }

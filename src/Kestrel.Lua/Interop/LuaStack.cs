@@ -93,8 +93,9 @@ public readonly unsafe struct LuaStack
 
     public T CheckObject<T>(int index) where T : class
     {
-        if (State.Objects.TryGet(L, index, out var o) && o is T t) return t;
-        throw LuaArgumentException.Expected(index, typeof(T).Name, o is null && LuaApi.lua_type(L, index) == LuaApi.LUA_TUSERDATA ? "destroyed object" : TypeNameOf(index));
+        bool ours = State.Objects.TryGet(L, index, out var o);
+        if (o is T t) return t;
+        throw LuaArgumentException.Expected(index, typeof(T).Name, ours && o is null ? "destroyed object" : TypeNameOf(index));
     }
 
     // ---- pushing ----
