@@ -35,6 +35,30 @@ public class CallTests
         Assert.Equal(new object?[] { 6.5, 3.0, "some", 0.0, 0.0, "none", 0.0, 3.0 }, results);
     }
 
+    [Theory]
+    [InlineData(LuaResults.Any, "3 1 2 3")]
+    [InlineData(LuaResults.One, "1 1")]
+    [InlineData(LuaResults.None, "0")]
+    public void A_fixed_result_count_shapes_what_Lua_receives_and_errors_still_raise(LuaResults shape, string expected)
+    {
+        using var lua = new LuaState();
+        lua.RegisterFunction("three", s =>
+        {
+            if (s.ToBoolean(1)) throw new InvalidOperationException("asked to fail");
+            s.PushNumber(1); s.PushNumber(2); s.PushNumber(3);
+            return 3;
+        }, shape);
+        var r = lua.DoString(@"
+            local function count(...) return select('#', ...), ... end
+            local parts = { count(three(false)) }
+            for i = 1, #parts do parts[i] = tostring(parts[i]) end
+            local ok, e = pcall(function() three(true) end)
+            return table.concat(parts, ' '), ok, e", "@shape.lua");
+        Assert.Equal(expected, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Equal("shape.lua:5: asked to fail", LuaTestUtil.FirstLine(r[2]));
+    }
+
     [Fact]
     public void A_callback_reads_tables_and_functions_and_calls_back_into_Lua()
     {

@@ -85,20 +85,20 @@ internal static unsafe class LuaCallbacks
         IntPtr outer = state.CurrentThread;
         state.CurrentThread = L;
         state.CallbackDepth++;
+        int results;
         try
         {
-            return entry.Callback(new LuaStack(L, state));
+            results = entry.Callback(new LuaStack(L, state));
         }
         catch (Exception e)
         {
             state.LastCallbackException = e;
-            return Fail(L, e, null);
+            results = Fail(L, e, null);
         }
-        finally
-        {
-            state.CallbackDepth--;
-            state.CurrentThread = outer;
-        }
+        // No finally needed: the catch takes every exception, so this always runs.
+        state.CallbackDepth--;
+        state.CurrentThread = outer;
+        return results;
     }
 
     /// <summary>Replaces whatever the callback left with the marker and the message.</summary>

@@ -69,7 +69,7 @@ internal sealed unsafe class LuaObjectTable
         LuaApi.lua_rawsetfield(L, -2, "__name");
         m_State.PushUncheckedFunction(L, m_Collect!);
         LuaApi.lua_rawsetfield(L, -2, "__gc");
-        m_State.PushFunction(L, m_ToString!);
+        m_State.PushFunction(L, m_ToString!, LuaResults.One);
         LuaApi.lua_rawsetfield(L, -2, "__tostring");
         return LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
     }

@@ -126,7 +126,7 @@ public readonly unsafe struct LuaStack
     public void PushCopy(int index) => LuaApi.lua_pushvalue(L, index);
 
     /// <summary>Pushes a new Lua function that calls <paramref name="callback"/>; failures become Lua errors.</summary>
-    public void PushFunction(LuaCallback callback) => State.PushFunction(L, callback);
+    public void PushFunction(LuaCallback callback, LuaResults results = LuaResults.Any) => State.PushFunction(L, callback, results);
 
     /// <summary>As <see cref="PushFunction"/> without the error step, for metamethods that cannot fail
     /// (<c>__gc</c>): a failure of such a callback is returned as plain values, not raised.</summary>

@@ -228,18 +228,18 @@ public sealed unsafe class LuaState : IDisposable
 
     /// <summary>A Lua function that calls <paramref name="callback"/>. Lua keeps the callback while the function
     /// is reachable; disposing the returned reference only drops C#'s hold on it.</summary>
-    public LuaFunction CreateFunction(LuaCallback callback)
+    public LuaFunction CreateFunction(LuaCallback callback, LuaResults results = LuaResults.Any)
     {
         ArgumentNullException.ThrowIfNull(callback);
         IntPtr L = EnterCall();
-        PushFunction(L, callback);
+        PushFunction(L, callback, results);
         return new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
     }
 
     /// <summary>Makes <paramref name="callback"/> the global function at <paramref name="dottedName"/>.</summary>
-    public void RegisterFunction(string dottedName, LuaCallback callback)
+    public void RegisterFunction(string dottedName, LuaCallback callback, LuaResults results = LuaResults.Any)
     {
-        using var function = CreateFunction(callback);
+        using var function = CreateFunction(callback, results);
         SetGlobal(dottedName, function);
     }
 
@@ -408,10 +408,15 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     /// <summary>Pushes a Lua function calling <paramref name="callback"/> behind the error-raising wrapper.</summary>
-    internal void PushFunction(IntPtr L, LuaCallback callback)
+    internal void PushFunction(IntPtr L, LuaCallback callback, LuaResults results = LuaResults.Any)
     {
         EnsureStack(L, 3);
-        PushHelper(L, RuntimeHelper.Wrap);
+        PushHelper(L, results switch
+        {
+            LuaResults.None => RuntimeHelper.Wrap0,
+            LuaResults.One => RuntimeHelper.Wrap1,
+            _ => RuntimeHelper.Wrap,
+        });
         PushUncheckedFunction(L, callback);
         if (LuaApi.lua_pcall(L, 1, 1, 0) != LuaApi.LUA_OK)
         {
@@ -459,6 +464,8 @@ public sealed unsafe class LuaState : IDisposable
     private static string HelperName(RuntimeHelper helper) => helper switch
     {
         RuntimeHelper.Wrap => "wrap",
+        RuntimeHelper.Wrap0 => "wrap0",
+        RuntimeHelper.Wrap1 => "wrap1",
         RuntimeHelper.Traceback => "traceback",
         RuntimeHelper.Lookup => "lookup",
         RuntimeHelper.Assign => "assign",
@@ -476,8 +483,8 @@ public sealed unsafe class LuaState : IDisposable
         IntPtr L = m_L;
         PushErrorHandler(L);
         PushHelper(L, RuntimeHelper.InstallLoader);
-        PushFunction(L, SearchModule);
-        PushFunction(L, LoadScript);
+        PushFunction(L, SearchModule, LuaResults.One);
+        PushFunction(L, LoadScript, LuaResults.One);
         ProtectedCall(L, 2, 0, 1);
         LuaApi.lua_settop(L, 0);
     }
@@ -487,7 +494,7 @@ public sealed unsafe class LuaState : IDisposable
         IntPtr L = m_L;
         PushErrorHandler(L);
         PushHelper(L, RuntimeHelper.GuardFinalizers);
-        PushFunction(L, ReportFinalizerError);
+        PushFunction(L, ReportFinalizerError, LuaResults.None);
         ProtectedCall(L, 1, 0, 1);
         LuaApi.lua_settop(L, 0);
     }

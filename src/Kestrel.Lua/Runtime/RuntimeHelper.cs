@@ -4,6 +4,8 @@ namespace Kestrel.Lua;
 internal enum RuntimeHelper
 {
     Wrap,
+    Wrap0,
+    Wrap1,
     Traceback,
     Lookup,
     Assign,

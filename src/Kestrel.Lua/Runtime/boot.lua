@@ -24,6 +24,22 @@ function helpers.wrap(cfn)
   end
 end
 
+-- The same step for functions with a fixed number of results: no variadic return, so cheaper.
+function helpers.wrap0(cfn)
+  return function(...)
+    local r, message = cfn(...)
+    if r == ERR then error(message, 2) end
+  end
+end
+
+function helpers.wrap1(cfn)
+  return function(...)
+    local r, message = cfn(...)
+    if r == ERR then error(message, 2) end
+    return r
+  end
+end
+
 -- Message handler of every protected call from C#: the message with the Lua traceback under it.
 function helpers.traceback(e)
   if type(e) ~= "string" then
