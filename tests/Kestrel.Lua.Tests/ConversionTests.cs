@@ -49,6 +49,8 @@ public class ConversionTests
         Assert.Equal("hi bob", greet.Invoke<string, string>("bob"));
         Assert.True(isbig.Invoke<int, bool>(11));
         Assert.False(isbig.Invoke<int, bool>(1));
+        Assert.Equal((short)-7, add.Invoke<double, double, short>(-3, -4.9));
+        Assert.Equal(2.5, add.Invoke<double, double, double?>(1, 1.5));
         // A result of another kind reads as the default rather than throwing.
         Assert.Null(greet.Invoke<string, LuaTable>("x"));
     }

@@ -46,6 +46,20 @@ public class ReferenceTests
         Assert.Equal(before, LuaCallbacks.LiveCount);
     }
 
+    [Fact]
+    public void Closing_the_state_releases_every_callback_and_object()
+    {
+        int before = LuaCallbacks.LiveCount;
+        var lua = new LuaState();
+        lua.RegisterFunction("f", _ => 0);
+        lua.RegisterClass(typeof(Version), "Version").Dispose();
+        lua.SetGlobal("v", new Version(1, 2));
+        Assert.True(LuaCallbacks.LiveCount > before);
+        lua.Dispose();
+        Assert.Equal(before, LuaCallbacks.LiveCount);
+        Assert.Equal(0, lua.Objects.Count);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Abandon(LuaFunction make, int count)
     {

@@ -100,7 +100,12 @@ internal static unsafe class LuaValues
         if (value is T t) return t;
         (value as IDisposable)?.Dispose(); // a reference of the wrong kind is released at once
         if (value is double d && IsNumeric(typeof(T)))
-            return (T)Convert.ChangeType(d, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        {
+            var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+            // Integral targets truncate, as lua_tointeger does.
+            if (target != typeof(float) && target != typeof(double) && target != typeof(decimal)) d = Math.Truncate(d);
+            return (T)Convert.ChangeType(d, target, System.Globalization.CultureInfo.InvariantCulture);
+        }
         return default!;
     }
 

@@ -54,13 +54,14 @@ public abstract class LuaReference : IDisposable
         m_State?.QueueRelease(m_Ref);
     }
 
-    /// <summary>Two references are equal when they hold the same Lua value (raw identity).</summary>
+    /// <summary>Two references are equal when they hold the same Lua value (raw identity). Like every use,
+    /// only on the state's thread.</summary>
     public override bool Equals(object? obj)
     {
         if (ReferenceEquals(this, obj)) return true;
         if (obj is not LuaReference other || !IsAlive || !ReferenceEquals(m_State, other.m_State)) return false;
         var state = m_State!;
-        IntPtr L = state.CurrentThread;
+        IntPtr L = state.EnterCall();
         Push(state, L);
         other.Push(state, L);
         bool same = LuaApi.lua_rawequal(L, -1, -2) != 0;
@@ -72,7 +73,7 @@ public abstract class LuaReference : IDisposable
     {
         if (!IsAlive) return m_Ref;
         var state = m_State!;
-        IntPtr L = state.CurrentThread;
+        IntPtr L = state.EnterCall();
         Push(state, L);
         int hash = LuaApi.lua_topointer(L, -1).GetHashCode();
         LuaApi.lua_settop(L, -2);

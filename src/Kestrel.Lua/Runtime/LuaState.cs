@@ -9,7 +9,7 @@ namespace Kestrel.Lua;
 /// used only on the thread that created it (the main thread). Every way of running Lua from C# goes
 /// through a protected call with a traceback handler, and a Lua error comes back as <see cref="LuaException"/>.
 /// </summary>
-public sealed unsafe class LuaState : IDisposable
+public sealed unsafe partial class LuaState : IDisposable
 {
     private IntPtr m_L;
     private bool m_Closing;
@@ -137,18 +137,6 @@ public sealed unsafe class LuaState : IDisposable
             LuaApi.lua_settop(L, -2);
             throw new LuaException(message);
         }
-    }
-
-    /// <summary>"@name.lua": how a script read by the loader is named in tracebacks.</summary>
-    internal static string ChunkNameFor(string fileName) =>
-        "@" + (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua");
-
-    private string NotFoundMessage(string fileName)
-    {
-        var places = m_ScriptReader.DescribeSearch(fileName);
-        return places.Count == 0
-            ? $"cannot open script '{fileName}': no search folder is set"
-            : $"cannot open script '{fileName}':" + string.Concat(places.Select(p => $"\n\tno file '{p}'"));
     }
 
     // ---- globals ----
@@ -430,159 +418,6 @@ public sealed unsafe class LuaState : IDisposable
     {
         EnsureStack(L, 2);
         LuaCallbacks.PushClosure(L, LuaCallbacks.Add(this, callback), m_IdMetatableRef);
-    }
-
-    // ---- start-up ----
-
-    private void CreateIdMetatable()
-    {
-        LuaApi.lua_createtable(m_L, 0, 1);
-        LuaApi.lua_pushcfunction(m_L, LuaCallbacks.FreeIdFunction);
-        LuaApi.lua_rawsetfield(m_L, -2, "__gc");
-        m_IdMetatableRef = LuaApi.luaL_ref(m_L, LuaApi.LUA_REGISTRYINDEX);
-    }
-
-    private void Boot()
-    {
-        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Kestrel.Lua.boot.lua")
-            ?? throw new InvalidOperationException("The runtime's boot script is missing from the assembly.");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        LoadChunk(m_L, bytes, "=[kestrel boot]");
-        LuaApi.lua_pushlightuserdata(m_L, LuaCallbacks.ErrorMarker);
-        if (LuaApi.lua_pcall(m_L, 1, 1, 0) != LuaApi.LUA_OK)
-            throw new LuaException("The runtime's boot script failed: " + LuaStrings.ToString(m_L, -1));
-        foreach (var helper in Enum.GetValues<RuntimeHelper>())
-        {
-            LuaApi.lua_rawgetfield(m_L, -1, HelperName(helper));
-            if (LuaApi.lua_type(m_L, -1) != LuaApi.LUA_TFUNCTION) throw new InvalidOperationException($"The boot script lacks {HelperName(helper)}.");
-            m_Helpers[(int)helper] = LuaApi.luaL_ref(m_L, LuaApi.LUA_REGISTRYINDEX);
-        }
-        LuaApi.lua_settop(m_L, 0);
-    }
-
-    private static string HelperName(RuntimeHelper helper) => helper switch
-    {
-        RuntimeHelper.Wrap => "wrap",
-        RuntimeHelper.Wrap0 => "wrap0",
-        RuntimeHelper.Wrap1 => "wrap1",
-        RuntimeHelper.Traceback => "traceback",
-        RuntimeHelper.Lookup => "lookup",
-        RuntimeHelper.Assign => "assign",
-        RuntimeHelper.Get => "get",
-        RuntimeHelper.Set => "set",
-        RuntimeHelper.CoroutineStatus => "status",
-        RuntimeHelper.Collect => "collect",
-        RuntimeHelper.InstallLoader => "install_loader",
-        RuntimeHelper.GuardFinalizers => "guard_finalizers",
-        _ => throw new ArgumentOutOfRangeException(nameof(helper)),
-    };
-
-    private void InstallScriptLoader()
-    {
-        IntPtr L = m_L;
-        PushErrorHandler(L);
-        PushHelper(L, RuntimeHelper.InstallLoader);
-        PushFunction(L, SearchModule, LuaResults.One);
-        PushFunction(L, LoadScript, LuaResults.One);
-        ProtectedCall(L, 2, 0, 1);
-        LuaApi.lua_settop(L, 0);
-    }
-
-    private void GuardFinalizers()
-    {
-        IntPtr L = m_L;
-        PushErrorHandler(L);
-        PushHelper(L, RuntimeHelper.GuardFinalizers);
-        PushFunction(L, ReportFinalizerError, LuaResults.None);
-        ProtectedCall(L, 1, 0, 1);
-        LuaApi.lua_settop(L, 0);
-    }
-
-    private static int ReportFinalizerError(LuaStack stack)
-    {
-        Log.Error("error in __gc metamethod: " + (stack.ToString(1) ?? stack.TypeNameOf(1)));
-        return 0;
-    }
-
-    /// <summary>The searcher <c>require</c> asks: "a.b" is read as "a/b"; not found, it returns where it looked.</summary>
-    private int SearchModule(LuaStack stack)
-    {
-        string name = stack.CheckString(1);
-        string path = name.Replace('.', '/');
-        byte[]? bytes = m_ScriptReader.ReadFile(path);
-        if (bytes is null)
-        {
-            var places = m_ScriptReader.DescribeSearch(path);
-            stack.PushString(string.Concat(places.Select(p => $"\n\tno file '{p}'")));
-            return 1;
-        }
-        string chunkName = ChunkNameFor(path);
-        if (!TryLoad(stack.L, bytes, chunkName, out string? error))
-            return stack.Error($"error loading module '{name}' from file '{chunkName[1..]}':\n\t{error}");
-        return 1;
-    }
-
-    /// <summary>What <c>dofile</c> and <c>loadfile</c> use: the compiled script, or an error naming where it was looked for.</summary>
-    private int LoadScript(LuaStack stack)
-    {
-        string name = stack.CheckString(1);
-        byte[]? bytes = m_ScriptReader.ReadFile(name);
-        if (bytes is null) return stack.Error(NotFoundMessage(name));
-        return TryLoad(stack.L, bytes, ChunkNameFor(name), out string? error) ? 1 : stack.Error(error!);
-    }
-
-    /// <summary>Loads a chunk inside a callback: luaL_loadbuffer is protected, so it reports instead of raising.</summary>
-    private static bool TryLoad(IntPtr L, byte[] bytes, string chunkName, out string? error)
-    {
-        int status;
-        fixed (byte* p = bytes) status = LuaApi.luaL_loadbuffer(L, p, (nuint)bytes.Length, chunkName);
-        error = status == LuaApi.LUA_OK ? null : LuaStrings.ToString(L, -1) ?? "cannot load the chunk";
-        return error is null;
-    }
-
-    private void Preload(LuaModule module)
-    {
-        IntPtr L = m_L;
-        LuaApi.lua_rawgetfield(L, LuaApi.LUA_GLOBALSINDEX, "package");
-        LuaApi.lua_rawgetfield(L, -1, "preload");
-        PushOpener(L, module);
-        LuaApi.lua_rawsetfield(L, -2, module.Name);
-        LuaApi.lua_settop(L, 0);
-    }
-
-    /// <summary>Opens a module now: its opener is called protected with the module name, and what it returns is
-    /// stored in package.loaded (and as a global when the module asks for that).</summary>
-    internal void OpenModule(LuaModule module)
-    {
-        IntPtr L = m_L;
-        int top = LuaApi.lua_gettop(L);
-        try
-        {
-            EnsureStack(L, 5);
-            PushErrorHandler(L);
-            PushOpener(L, module);
-            LuaStrings.Push(L, module.Name);
-            try { ProtectedCall(L, 1, 1, top + 1); }
-            catch (LuaException e) { throw new LuaException($"cannot open the module {module.Name}: {e.Message}", e.LuaStackTrace, e); }
-            if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TNIL) return;
-            LuaApi.lua_rawgetfield(L, LuaApi.LUA_REGISTRYINDEX, "_LOADED");
-            LuaApi.lua_pushvalue(L, -2);
-            LuaApi.lua_rawsetfield(L, -2, module.Name);
-            LuaApi.lua_settop(L, -2);
-            if (module.SetsGlobal)
-            {
-                LuaApi.lua_pushvalue(L, -1);
-                LuaApi.lua_rawsetfield(L, LuaApi.LUA_GLOBALSINDEX, module.Name);
-            }
-        }
-        finally { LuaApi.lua_settop(L, top); }
-    }
-
-    private void PushOpener(IntPtr L, LuaModule module)
-    {
-        if (module.Opener is not null) PushFunction(L, module.Opener);
-        else LuaApi.lua_pushcfunction(L, module.NativeOpener);
     }
 
     // ---- closing ----
