@@ -84,15 +84,15 @@ public sealed class GameObject : EngineObject
     /// <summary>Tells every component in this subtree that its active-in-hierarchy state became <paramref name="active"/>.</summary>
     internal void PropagateActive(bool active)
     {
-        if (!m_ActiveSelf) return;
         foreach (var c in m_Components.ToArray())
         {
             if (c.IsDestroyed) continue;
             c.OnHierarchyActiveChanged(active);
             if (IsDestroyed) return;
         }
+        // Children that are inactive themselves see no change.
         foreach (var child in m_Transform.Children.ToArray())
-            child.gameObject.PropagateActive(active);
+            if (child.gameObject.m_ActiveSelf) child.gameObject.PropagateActive(active);
     }
 
     /// <summary>

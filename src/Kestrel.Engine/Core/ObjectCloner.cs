@@ -94,19 +94,19 @@ internal static class ObjectCloner
             case EngineObject eo:
                 return map.Map(eo);
             case Array arr:
-            {
-                var elem = arr.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(elem, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(elem, arr.GetValue(i), map), i);
-                return copy;
-            }
+                {
+                    var elem = arr.GetType().GetElementType()!;
+                    var copy = Array.CreateInstance(elem, arr.Length);
+                    for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(elem, arr.GetValue(i), map), i);
+                    return copy;
+                }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var elem = value.GetType().GetGenericArguments()[0];
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(CopyValue(elem, item, map));
-                return copy;
-            }
+                {
+                    var elem = value.GetType().GetGenericArguments()[0];
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list) copy.Add(CopyValue(elem, item, map));
+                    return copy;
+                }
         }
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum || typeof(Delegate).IsAssignableFrom(type)) return value;

@@ -35,6 +35,22 @@ public static class SceneManager
         return roots;
     }
 
+    /// <summary>Loads a scene stored in an open bundle, by its name; false when no open bundle holds it.</summary>
+    public static bool LoadSceneFromBundle(string sceneName)
+    {
+        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
+        {
+            if (bundle.LoadAsset<SceneAsset>(sceneName) is not { } scene) continue;
+            UnloadCurrent();
+            ObjectTreeReader.LoadIntoScene(scene.Json, $"{bundle.name}/{sceneName}", new BundleAssetResolver(bundle));
+            activeSceneName = sceneName;
+            sceneLoaded?.Invoke(sceneName);
+            return true;
+        }
+        Log.Error($"no open bundle holds the scene '{sceneName}'");
+        return false;
+    }
+
     /// <summary>Loads the scene in a later frame; the operation completes once it is loaded.</summary>
     public static AsyncOperation LoadSceneAsync(string path)
     {

@@ -38,6 +38,7 @@ public static class EngineLoop
         if (IsRunning) Shutdown();
         Options = options;
         World.Reset();
+        AssetBundle.UnloadAll(unloadAllLoadedObjects: true);
         Time.Reset();
         MainThreadDispatcher.Clear();
         MainThreadDispatcher.BindToCurrentThread();
@@ -200,6 +201,7 @@ public static class EngineLoop
         {
             Application.RaiseQuit();
             World.Reset();
+            AssetBundle.UnloadAll(unloadAllLoadedObjects: true);
             ScreenCapture.Clear();
         }
         finally

@@ -45,6 +45,17 @@ public class Texture2D : EngineObject
         return t;
     }
 
+    /// <summary>A texture over RGBA pixels (top row first); the array is used as it is, not copied.</summary>
+    public static Texture2D FromPixels(int width, int height, byte[] rgba, string name = "", bool smooth = true)
+    {
+        if (rgba.Length < width * height * 4) throw new ArgumentException($"{width}x{height} pixels need {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        var t = new Texture2D(1, 1) { name = name, smooth = smooth };
+        t.width = width;
+        t.height = height;
+        t.m_Pixels = rgba;
+        return t;
+    }
+
     /// <summary>Replaces size and pixels with those of PNG or JPEG bytes.</summary>
     public void LoadImage(byte[] data)
     {

@@ -81,7 +81,7 @@ public sealed class ObjectTreeReader
             int i = 0;
             foreach (var node in objects.EnumerateArray())
             {
-                roots.Add(Create(node, null, asAsset, $"objects[{i++}]"));
+                Create(node, null, asAsset, $"objects[{i++}]", roots);
             }
             foreach (var (node, go) in m_Built) ApplySettings(node, go);
         }
@@ -93,7 +93,8 @@ public sealed class ObjectTreeReader
         return roots;
     }
 
-    private GameObject Create(JsonElement node, Transform? parent, bool asAsset, string where)
+    /// <summary>Builds one object and its subtree; a root is added to <paramref name="roots"/> at once, so a failure can take it away.</summary>
+    private GameObject Create(JsonElement node, Transform? parent, bool asAsset, string where, List<GameObject> roots)
     {
         if (node.ValueKind != JsonValueKind.Object)
             throw new SceneFormatException($"{m_DocumentName}: {where}: an object must be a JSON object.");
@@ -103,6 +104,7 @@ public sealed class ObjectTreeReader
         if (node.TryGetProperty("transform", out var tr) && tr.TryGetProperty("type", out var tt))
             transformType = ResolveType(tt.GetString() ?? "", $"{where}.transform");
         var go = new GameObject(name, transformType, parent, active, asAsset);
+        if (parent is null) roots.Add(go);
         where = $"{where} '{name}'";
         if (node.TryGetProperty("id", out var id)) Register(m_Objects, FieldValueReader.IdText(id), go, where);
         if (node.TryGetProperty("layer", out var layer)) go.layer = layer.GetInt32();
@@ -126,7 +128,7 @@ public sealed class ObjectTreeReader
         {
             int i = 0;
             foreach (var child in children.EnumerateArray())
-                Create(child, go.transform, asAsset, $"{where}.children[{i++}]");
+                Create(child, go.transform, asAsset, $"{where}.children[{i++}]", roots);
         }
         return go;
     }

@@ -27,7 +27,7 @@ public static class AppConst
     public static string PakUpdateExt = ".hpak";
     public static ulong PakOffset = 0;
     public static string PakEncryptKey = HostSettings.Current.PakEncryptKey;
-    public static string AesCommonKey = string.Format("{0}{1}{2}{3}", HostSettings.Current.AesCommonKey.Cast<object>().ToArray());
+    public static string AesCommonKey = HostSettings.Current.AesCommonKeyText;
 
     public const int TimerInterval = 1;
     public const int GameFrameRate = 60;

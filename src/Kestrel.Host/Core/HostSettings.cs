@@ -22,6 +22,9 @@ public sealed class HostSettings
     public string[] AesCommonKey { get; init; } = ["", "", "", ""];
     public string WebUrl { get; init; } = "";
 
+    /// <summary>The AES key of the shipped file list: the four pieces formatted with "{0}{1}{2}{3}".</summary>
+    public string AesCommonKeyText => string.Format("{0}{1}{2}{3}", AesCommonKey.Cast<object>().ToArray());
+
     private static HostSettings? s_Current;
 
     /// <summary>The settings of the running game, read on first use from the application data folder.</summary>
