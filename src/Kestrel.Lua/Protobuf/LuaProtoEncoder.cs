@@ -192,7 +192,8 @@ internal sealed unsafe class LuaProtoEncoder
                 LuaApi.lua_rawget(L, map);
                 m_Out.WriteRaw(f.Tag);
                 int prefix = m_Out.BeginLengthPrefix();
-                WriteScalar(keyField, keyField.Type, k, keyField.Tag, skipZero: false);
+                // Entries leave out a key or value that holds its zero value, as Google.Protobuf writes them.
+                WriteScalar(keyField, keyField.Type, k, keyField.Tag, skipZero: !m_Options.EncodeDefaults);
                 if (valueField.Type is ProtoFieldType.Message or ProtoFieldType.Group)
                 {
                     if (LuaApi.lua_type(L, v) != LuaApi.LUA_TTABLE) throw WrongType(f, v, "table");
@@ -200,7 +201,7 @@ internal sealed unsafe class LuaProtoEncoder
                 }
                 else
                 {
-                    WriteScalar(valueField, valueField.Type, v, valueField.Tag, skipZero: false);
+                    WriteScalar(valueField, valueField.Type, v, valueField.Tag, skipZero: !m_Options.EncodeDefaults);
                 }
                 m_Out.EndLengthPrefix(prefix);
                 LuaApi.lua_settop(L, top);
