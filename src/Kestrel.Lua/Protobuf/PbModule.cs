@@ -303,6 +303,7 @@ public static class PbModule
         var state = Current(stack);
         var o = state.Options;
         string name = stack.CheckString(1);
+        var (enumAsName, int64) = (o.EnumAsName, o.Int64);
         switch (name)
         {
             case "enum_as_name": o.EnumAsName = true; break;
@@ -324,7 +325,7 @@ public static class PbModule
             case "encode_order": case "no_encode_order": break;
             default: return stack.Error($"pb.option: invalid option '{name}'");
         }
-        state.OptionsChanged();
+        if (enumAsName != o.EnumAsName || int64 != o.Int64) state.OptionsChanged();
         return 0;
     }
 

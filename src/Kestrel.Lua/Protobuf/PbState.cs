@@ -22,13 +22,7 @@ public sealed class PbState
     /// <summary>Pushes the defaults cache, with the tables scripts set through <c>pb.defaults</c> put back after a rebuild.</summary>
     internal void PushDefaults(LuaStack stack)
     {
-        if (m_UserDefaultsVersion != Schema.Version)
-        {
-            // The types were reloaded or cleared: tables set for the old types no longer apply.
-            foreach (var t in m_UserDefaults.Values) t.Dispose();
-            m_UserDefaults.Clear();
-            m_UserDefaultsVersion = Schema.Version;
-        }
+        DropStaleUserDefaults();
         if (!Cache.PushDefaults(stack)) return;
         foreach (var (type, table) in m_UserDefaults)
         {
@@ -40,9 +34,19 @@ public sealed class PbState
     /// <summary>Sets (or with null forgets) the defaults table a script chose for <paramref name="type"/>.</summary>
     internal void SetUserDefaults(ProtoMessageType type, LuaTable? table)
     {
+        DropStaleUserDefaults();
         if (m_UserDefaults.Remove(type, out var old)) old.Dispose();
         if (table is not null) m_UserDefaults[type] = table;
         Cache.ResetDefaults();
+    }
+
+    /// <summary>Tables set for types that were since reloaded or cleared no longer apply.</summary>
+    private void DropStaleUserDefaults()
+    {
+        if (m_UserDefaultsVersion == Schema.Version) return;
+        foreach (var t in m_UserDefaults.Values) t.Dispose();
+        m_UserDefaults.Clear();
+        m_UserDefaultsVersion = Schema.Version;
     }
 
     /// <summary>After an option change: defaults tables hold values shaped by the options.</summary>
