@@ -18,6 +18,8 @@ namespace Kestrel.Lua.Protobuf;
 /// </summary>
 public static class PbModule
 {
+    private const int MaxSpareCapacity = 1 << 16;
+
     private sealed class Context
     {
         public PbState Current = new();
@@ -128,8 +130,16 @@ public static class PbModule
         {
             if (target is null)
             {
-                writer.Clear();
-                context.Spare = writer;
+                // Keep the buffer for the next message, unless one huge message made it large.
+                if (writer.Capacity <= MaxSpareCapacity)
+                {
+                    writer.Clear();
+                    context.Spare = writer;
+                }
+                else
+                {
+                    writer.Dispose();
+                }
             }
         }
     }

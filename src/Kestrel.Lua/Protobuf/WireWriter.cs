@@ -18,6 +18,9 @@ public sealed class WireWriter : IDisposable
     public WireWriter(int capacity = 256) => m_Buffer = ArrayPool<byte>.Shared.Rent(Math.Max(capacity, 16));
 
     public int Count => m_Count;
+
+    /// <summary>Bytes the buffer can hold before it grows.</summary>
+    public int Capacity => m_Buffer.Length;
     public ReadOnlySpan<byte> WrittenSpan => m_Buffer.AsSpan(0, m_Count);
 
     public void Clear() => m_Count = 0;

@@ -176,4 +176,26 @@ public class PbRoundTripTests
         Assert.Equal(new object?[] { null, 12.0, "phone" }, r);
         Assert.Equal(Player.ContactOneofCase.Phone, Player.Parser.ParseFrom(first.Concat(second).ToArray()).ContactCase);
     }
+
+    [Fact]
+    public void Edition_features_decide_presence_list_encoding_and_delimited_messages()
+    {
+        using var lua = ProtoTestUtil.NewState();
+        var expected = new Loadout
+        {
+            ExplicitCount = 0, ImplicitCount = 0, PackedIds = { 1, 2 }, ExpandedIds = { 3, 4 },
+            DelimitedSlot = new Slot { Index = 5 }, PlainSlot = new Slot { Index = 6 },
+        };
+        lua.SetGlobal("EXPECTED", expected.ToByteArray());
+        var r = lua.DoString(@"
+            local t = { explicit_count = 0, implicit_count = 0, packed_ids = { 1, 2 }, expanded_ids = { 3, 4 },
+                        delimited_slot = { index = 5 }, plain_slot = { index = 6 } }
+            local bytes = pb.encode('kestrel.editions.Loadout', t)
+            local back = pb.decode('kestrel.editions.Loadout', EXPECTED)
+            return pb.tohex(bytes), back.explicit_count, back.delimited_slot.index, table.concat(back.expanded_ids, ',')");
+        Assert.Equal(PbHexOf(expected.ToByteArray()), r[0]);
+        Assert.Equal(new object?[] { 0.0, 5.0, "3,4" }, r.Skip(1).ToArray());
+    }
+
+    private static string PbHexOf(byte[] bytes) => string.Join(' ', bytes.Select(b => b.ToString("X2")));
 }
