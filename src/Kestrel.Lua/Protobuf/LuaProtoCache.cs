@@ -22,11 +22,19 @@ internal sealed class LuaProtoCache(ProtoSchema schema) : IDisposable
     /// <summary>Pushes the table of defaults tables (by message type); true when it was made just now.</summary>
     public bool PushDefaults(LuaStack stack) => Push(stack, ref m_Defaults, ref m_DefaultsVersion);
 
-    /// <summary>Forgets the defaults tables (after an option change).</summary>
+    /// <summary>Forgets the defaults tables (after a change of them or of an option).</summary>
     public void ResetDefaults()
     {
         m_Defaults?.Dispose();
         m_Defaults = null;
+    }
+
+    /// <summary>Forgets the name arrays too: they carry default values shaped by the options.</summary>
+    public void ResetAll()
+    {
+        ResetDefaults();
+        m_Names?.Dispose();
+        m_Names = null;
     }
 
     private bool Push(LuaStack stack, ref LuaTable? table, ref int version)
@@ -43,15 +51,17 @@ internal sealed class LuaProtoCache(ProtoSchema schema) : IDisposable
         return false;
     }
 
-    /// <summary>Pushes the name array of <paramref name="type"/>, given the names cache at <paramref name="cacheSlot"/>.</summary>
-    public static void PushFieldNames(IntPtr L, int cacheSlot, ProtoMessageType type)
+    /// <summary>Pushes the name array of <paramref name="type"/>, given the names cache at <paramref name="cacheSlot"/>:
+    /// the field names, the oneof names, then at <see cref="ProtoMessageType.DefaultsBase"/> + index the default value of
+    /// each field that has one (what decoding fills in).</summary>
+    public static void PushFieldNames(IntPtr L, int cacheSlot, ProtoMessageType type, ProtoCodecOptions options)
     {
         LuaApi.lua_rawgeti(L, cacheSlot, type.CacheIndex);
         if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TTABLE) return;
         LuaApi.lua_settop(L, -2);
         var fields = type.FieldArray;
         var oneofs = type.OneofNamesUtf8;
-        LuaApi.lua_createtable(L, fields.Length + oneofs.Length, 0);
+        LuaApi.lua_createtable(L, fields.Length * 2 + oneofs.Length, 0);
         for (int i = 0; i < fields.Length; i++)
         {
             LuaApi.lua_pushbytes(L, fields[i].NameUtf8);
@@ -61,6 +71,12 @@ internal sealed class LuaProtoCache(ProtoSchema schema) : IDisposable
         {
             LuaApi.lua_pushbytes(L, oneofs[i]);
             LuaApi.lua_rawseti(L, -2, fields.Length + i + 1);
+        }
+        int defaults = type.DefaultsBase;
+        foreach (var f in type.DefaultFields)
+        {
+            LuaProtoValues.PushDefault(L, f, options);
+            LuaApi.lua_rawseti(L, -2, defaults + f.Index + 1);
         }
         LuaApi.lua_pushvalue(L, -1);
         LuaApi.lua_rawseti(L, cacheSlot, type.CacheIndex);

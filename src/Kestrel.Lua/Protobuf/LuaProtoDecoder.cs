@@ -34,9 +34,21 @@ internal sealed class LuaProtoDecoder
     {
         EnsureStack(4);
         if (into != 0) LuaApi.lua_pushvalue(L, into);
-        else LuaApi.lua_createtable(L, 0, type.FieldArray.Length);
+        else NewMessageTable(type, data.Length);
         var reader = new WireReader(data);
-        DecodeInto(type, ref reader, LuaApi.lua_gettop(L), 0, 0);
+        DecodeInto(type, ref reader, LuaApi.lua_gettop(L), 0, 0, fresh: into == 0);
+    }
+
+    /// <summary>Whether decoded tables of <paramref name="type"/> get the default values of absent scalars.</summary>
+    private bool FillsScalars(ProtoMessageType type) =>
+        m_Options.Defaults == DefaultsMode.Use || m_Options.Defaults == DefaultsMode.Auto && type.IsProto3;
+
+    /// <summary>Pushes a table sized for a message of <paramref name="length"/> bytes (a field takes two bytes at least),
+    /// with room for the defaults to be filled in.</summary>
+    private void NewMessageTable(ProtoMessageType type, int length)
+    {
+        int hint = length / 2 + (FillsScalars(type) ? type.DefaultFields.Length : 0);
+        LuaApi.lua_createtable(L, 0, Math.Min(type.FieldArray.Length, hint));
     }
 
     private void EnsureStack(int extra)
@@ -46,13 +58,14 @@ internal sealed class LuaProtoDecoder
 
     /// <summary>Reads fields into the table at <paramref name="t"/> until the end of the reader, or until the end tag
     /// of group <paramref name="group"/> when it is not 0.</summary>
-    private void DecodeInto(ProtoMessageType type, ref WireReader r, int t, int depth, int group)
+    /// <param name="fresh">The table was made for this message, so a field not read here is absent from it.</param>
+    private void DecodeInto(ProtoMessageType type, ref WireReader r, int t, int depth, int group, bool fresh)
     {
         if (depth > MaxDepth) throw r.Error(r.Position, $"messages nested deeper than {MaxDepth} levels");
         int repeatedCount = type.RepeatedCount;
         EnsureStack(repeatedCount + 10);
         int top = LuaApi.lua_gettop(L);
-        LuaProtoCache.PushFieldNames(L, m_NamesSlot, type);
+        LuaProtoCache.PushFieldNames(L, m_NamesSlot, type, m_Options);
         int names = top + 1;
 
         // One open list per repeated field: its stack slot and how many elements it has.
@@ -62,6 +75,10 @@ internal sealed class LuaProtoDecoder
         Span<int> oneofMember = oneofCount <= 16 ? stackalloc int[oneofCount] : new int[oneofCount];
         oneofMember.Clear();
         int fieldCount = type.FieldArray.Length;
+        // Which fields were read, so the defaults of the others go in without a look at the table.
+        bool track = fresh && FillsScalars(type);
+        Span<bool> seen = !track ? default : fieldCount <= 256 ? stackalloc bool[fieldCount] : new bool[fieldCount];
+        seen.Clear();
 
         while (true)
         {
@@ -118,8 +135,7 @@ internal sealed class LuaProtoDecoder
                 {
                     if (f.Type is ProtoFieldType.Message or ProtoFieldType.Group)
                     {
-                        LuaApi.lua_createtable(L, 0, f.MessageType!.FieldArray.Length);
-                        DecodeNested(f, ref r, LuaApi.lua_gettop(L), depth);
+                        DecodeNested(f, ref r, 0, depth);
                     }
                     else
                     {
@@ -141,18 +157,22 @@ internal sealed class LuaProtoDecoder
                 // A message seen twice is merged, as protocol buffers define.
                 LuaApi.lua_pushvalue(L, -1);
                 LuaApi.lua_rawget(L, t);
-                if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE)
+                if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TTABLE)
+                {
+                    DecodeNested(f, ref r, LuaApi.lua_gettop(L), depth);
+                }
+                else
                 {
                     LuaApi.lua_settop(L, -2);
-                    LuaApi.lua_createtable(L, 0, f.MessageType!.FieldArray.Length);
+                    DecodeNested(f, ref r, 0, depth);
                 }
-                DecodeNested(f, ref r, LuaApi.lua_gettop(L), depth);
             }
             else
             {
                 PushScalar(f, ref r);
             }
             LuaApi.lua_rawset(L, t);
+            if (track) seen[f.Index] = true;
 
             if (f.OneofIndex >= 0)
             {
@@ -171,21 +191,34 @@ internal sealed class LuaProtoDecoder
         }
 
         LuaApi.lua_settop(L, names);
-        FillDefaults(type, t, names, depth);
+        FillDefaults(type, t, names, depth, track, seen);
         LuaApi.lua_settop(L, top);
     }
 
-    /// <summary>Reads a nested message (length-delimited, or a group up to its end tag) into the table at <paramref name="t"/>.</summary>
+    /// <summary>Reads a nested message (length-delimited, or a group up to its end tag) into the table at <paramref name="t"/>,
+    /// or when it is 0 into a new table left on top.</summary>
     private void DecodeNested(ProtoField f, ref WireReader r, int t, int depth)
     {
+        var type = f.MessageType!;
+        bool fresh = t == 0;
         if (f.Type == ProtoFieldType.Group)
         {
-            DecodeInto(f.MessageType!, ref r, t, depth + 1, f.Number);
+            if (fresh)
+            {
+                NewMessageTable(type, 16);
+                t = LuaApi.lua_gettop(L);
+            }
+            DecodeInto(type, ref r, t, depth + 1, f.Number, fresh);
             return;
         }
         var bytes = r.ReadLengthDelimited(out int start);
+        if (fresh)
+        {
+            NewMessageTable(type, bytes.Length);
+            t = LuaApi.lua_gettop(L);
+        }
         var inner = new WireReader(bytes, start);
-        DecodeInto(f.MessageType!, ref inner, t, depth + 1, 0);
+        DecodeInto(type, ref inner, t, depth + 1, 0, fresh);
     }
 
     /// <summary>Pushes the list (or map) table of a repeated field, made and stored in the message on first use.</summary>
@@ -238,12 +271,15 @@ internal sealed class LuaProtoDecoder
             if (wireType != field.WireType) throw Mismatch(ref r, at, field, wireType);
             if (field == valueField && nestedValue)
             {
-                if (LuaApi.lua_type(L, v) != LuaApi.LUA_TTABLE)
+                if (LuaApi.lua_type(L, v) == LuaApi.LUA_TTABLE)
                 {
-                    LuaApi.lua_createtable(L, 0, valueField.MessageType!.FieldArray.Length);
+                    DecodeNested(valueField, ref r, v, depth + 1);
+                }
+                else
+                {
+                    DecodeNested(valueField, ref r, 0, depth + 1);
                     LuaApi.lua_replace(L, v);
                 }
-                DecodeNested(valueField, ref r, v, depth + 1);
             }
             else
             {
@@ -260,9 +296,9 @@ internal sealed class LuaProtoDecoder
         {
             if (nestedValue)
             {
-                LuaApi.lua_createtable(L, 0, 0);
+                NewMessageTable(valueField.MessageType!, 0);
                 var empty = new WireReader([]);
-                DecodeInto(valueField.MessageType!, ref empty, LuaApi.lua_gettop(L), depth + 1, 0);
+                DecodeInto(valueField.MessageType!, ref empty, LuaApi.lua_gettop(L), depth + 1, 0, fresh: true);
             }
             else
             {
@@ -316,10 +352,25 @@ internal sealed class LuaProtoDecoder
     }
 
     /// <summary>What the options add to a decoded table: default values, empty lists, default sub-messages, the metatable.</summary>
-    private void FillDefaults(ProtoMessageType type, int t, int names, int depth)
+    /// <param name="tracked">The table was made for this message and <paramref name="seen"/> says which fields were read.</param>
+    private void FillDefaults(ProtoMessageType type, int t, int names, int depth, bool tracked, Span<bool> seen)
     {
         var mode = m_Options.Defaults;
-        bool scalars = mode == DefaultsMode.Use || mode == DefaultsMode.Auto && type.IsProto3;
+        bool scalars = FillsScalars(type);
+        if (scalars && tracked)
+        {
+            // The name array holds each default value too: two reads and a store per absent field.
+            int defaults = type.DefaultsBase;
+            bool proto3 = type.IsProto3;
+            foreach (var f in type.DefaultFields)
+            {
+                if (seen[f.Index] || proto3 && f.HasPresence) continue;
+                LuaApi.lua_rawgeti(L, names, f.Index + 1);
+                LuaApi.lua_rawgeti(L, names, defaults + f.Index + 1);
+                LuaApi.lua_rawset(L, t);
+            }
+            scalars = false;
+        }
         bool lists = m_Options.DecodeDefaultArray;
         bool messages = m_Options.DecodeDefaultMessage && !m_InDefaultMessage;
         if (scalars || lists || messages)
@@ -344,10 +395,10 @@ internal sealed class LuaProtoDecoder
                 else if (f.IsRepeated) LuaApi.lua_createtable(L, 0, 0);
                 else
                 {
-                    LuaApi.lua_createtable(L, 0, 0);
+                    NewMessageTable(f.MessageType!, 0);
                     var empty = new WireReader([]);
                     m_InDefaultMessage = true;
-                    DecodeInto(f.MessageType!, ref empty, LuaApi.lua_gettop(L), depth + 1, 0);
+                    DecodeInto(f.MessageType!, ref empty, LuaApi.lua_gettop(L), depth + 1, 0, fresh: true);
                     m_InDefaultMessage = false;
                 }
                 LuaApi.lua_rawset(L, t);

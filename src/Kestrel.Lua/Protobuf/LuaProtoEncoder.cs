@@ -43,7 +43,7 @@ internal sealed unsafe class LuaProtoEncoder
         if (depth > MaxDepth) throw new ProtoWireException($"messages nested deeper than {MaxDepth} levels in '{type.FullName}' (does a table contain itself?)");
         EnsureStack(8);
         int top = LuaApi.lua_gettop(L);
-        LuaProtoCache.PushFieldNames(L, m_NamesSlot, type);
+        LuaProtoCache.PushFieldNames(L, m_NamesSlot, type, m_Options);
         int names = top + 1;
         foreach (var f in type.FieldArray)
         {

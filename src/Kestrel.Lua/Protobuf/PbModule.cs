@@ -48,6 +48,7 @@ public static class PbModule
 
     private static ProtoMessageType CheckMessage(LuaStack stack, PbState state, int index)
     {
+        if (stack.TypeOf(index) == LuaType.String && state.Schema.FindMessage(stack.ToSpan(index)) is { } found) return found;
         string name = stack.CheckString(index);
         return state.Schema.FindMessage(name) ?? throw new ProtoWireException($"message type '{name}' is not loaded");
     }

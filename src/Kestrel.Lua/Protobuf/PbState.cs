@@ -50,7 +50,7 @@ public sealed class PbState
     }
 
     /// <summary>After an option change: defaults tables hold values shaped by the options.</summary>
-    internal void OptionsChanged() => Cache.ResetDefaults();
+    internal void OptionsChanged() => Cache.ResetAll();
 
     public override string ToString() => $"pb.State: {Schema.Messages.Count()} messages, {Schema.Enums.Count()} enums";
 }

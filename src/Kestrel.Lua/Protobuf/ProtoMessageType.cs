@@ -39,6 +39,14 @@ public sealed class ProtoMessageType
 
     internal int RepeatedCount { get; private set; }
 
+    /// <summary>Fields with a default value of their own (see <see cref="LuaProtoCache.IsDefaultField"/>), as linked now.</summary>
+    internal ProtoField[] DefaultFields { get; private set; } = [];
+
+    /// <summary>Where the default values start in the Lua name array: after the field names and the oneof names.</summary>
+    internal int DefaultsBase => m_Fields.Length + OneofNamesUtf8.Length;
+
+    internal void UpdateDefaultFields() => DefaultFields = [.. m_Fields.Where(LuaProtoCache.IsDefaultField)];
+
     /// <summary>Slot of this type in the schema's Lua-side caches.</summary>
     internal int CacheIndex { get; set; }
 

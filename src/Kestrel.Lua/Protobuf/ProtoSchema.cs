@@ -26,6 +26,16 @@ public sealed class ProtoSchema
     public static string Normalize(string name) => name.Length > 0 && name[0] == '.' ? name[1..] : name;
 
     public ProtoMessageType? FindMessage(string name) => m_Messages.GetValueOrDefault(Normalize(name));
+
+    /// <summary>Looks a name given as UTF-8 bytes up without making a string (the type argument of every encode and decode).</summary>
+    public ProtoMessageType? FindMessage(ReadOnlySpan<byte> utf8Name)
+    {
+        if (utf8Name.Length > 0 && utf8Name[0] == '.') utf8Name = utf8Name[1..];
+        if (utf8Name.Length > 512) return FindMessage(System.Text.Encoding.UTF8.GetString(utf8Name));
+        Span<char> chars = stackalloc char[utf8Name.Length];
+        if (!System.Text.Encoding.UTF8.TryGetChars(utf8Name, chars, out int n)) return null;
+        return m_Messages.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var type) ? type : null;
+    }
     public ProtoEnumType? FindEnum(string name) => m_Enums.GetValueOrDefault(Normalize(name));
 
     /// <summary>Loads a serialized FileDescriptorSet.</summary>
@@ -95,6 +105,7 @@ public sealed class ProtoSchema
                     f.DeclaredType is ProtoFieldType.Message or ProtoFieldType.Group ? null : m_Enums.GetValueOrDefault(f.TypeName));
             }
         }
+        foreach (var m in m_Messages.Values) m.UpdateDefaultFields();
     }
 
     /// <summary>Reads one FileDescriptorProto; a descriptor that makes no sense throws FormatException.</summary>
