@@ -28,7 +28,12 @@ public static class GUI
             custom(position, text, style, tint);
             return;
         }
-        var device = EngineLoop.Graphics;
+        DrawWithBuiltinFont(EngineLoop.Graphics, position, text, style, tint);
+    }
+
+    /// <summary>Draws a label with the backend's own font, placed by the style's alignment and clipped to its rectangle.</summary>
+    internal static void DrawWithBuiltinFont(Rendering.IGraphicsDevice device, Rect position, string text, GUIStyle style, Color tint)
+    {
         float textWidth = device.MeasureDebugText(text, style.fontSize);
         int col = (int)style.alignment % 3, row = (int)style.alignment / 3;
         float x = position.x + col * (position.width - textWidth) / 2f;

@@ -30,7 +30,7 @@ internal static class GuiLabelRenderer
                 s_FontMissing = true;
                 Log.Warning(e.Message);
             }
-            DrawWithBuiltinFont(device, position, text, style, tint);
+            GUI.DrawWithBuiltinFont(device, position, text, style, tint);
             return;
         }
         var settings = new TextGenerationSettings
@@ -69,14 +69,4 @@ internal static class GuiLabelRenderer
         device.SetClipRect(null);
     }
 
-    private static void DrawWithBuiltinFont(IGraphicsDevice device, Rect position, string text, GUIStyle style, Color tint)
-    {
-        float textWidth = device.MeasureDebugText(text, style.fontSize);
-        int col = (int)style.alignment % 3, row = (int)style.alignment / 3;
-        float x = position.x + col * (position.width - textWidth) / 2f;
-        float y = position.y + row * (position.height - style.fontSize) / 2f;
-        device.SetClipRect(new Rect(position.x, Screen.height - position.yMax, position.width, position.height));
-        device.DrawDebugText(text, x, y, style.fontSize, tint);
-        device.SetClipRect(null);
-    }
 }
