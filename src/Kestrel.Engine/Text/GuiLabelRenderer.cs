@@ -68,5 +68,4 @@ internal static class GuiLabelRenderer
         device.DrawTriangles(font.texture.GetHandle(device), s_Vertices.AsSpan(0, verts.Count), s_Indices.AsSpan(0, quads * 6));
         device.SetClipRect(null);
     }
-
 }
