@@ -67,8 +67,16 @@ public class PbCodecBenchmark
     {
         var p = new PlayerInfo
         {
-            RoleId = 1234567890123, Name = "Ayla the Bold", Level = 57, Exp = 98765432, Gold = 1234567,
-            Job = Job.Mage, Pos = new Position { X = 102.5f, Y = 0, Z = -33.25f }, Guild = "Night Owls", Online = true, Vip = 3,
+            RoleId = 1234567890123,
+            Name = "Ayla the Bold",
+            Level = 57,
+            Exp = 98765432,
+            Gold = 1234567,
+            Job = Job.Mage,
+            Pos = new Position { X = 102.5f, Y = 0, Z = -33.25f },
+            Guild = "Night Owls",
+            Online = true,
+            Vip = 3,
         };
         for (int i = 0; i < 20; i++) p.Bag.Add(new Item { Id = (uint)(1000 + i), TemplateId = (uint)(50000 + i * 7), Count = i % 5 + 1, Name = "item" + i, Bound = i % 3 == 0 });
         for (int i = 0; i < 6; i++)

@@ -221,53 +221,53 @@ internal sealed unsafe class LuaProtoEncoder
         switch (type)
         {
             case ProtoFieldType.Double:
-            {
-                double d = ToDouble(f, idx, element);
-                if (skipZero && d == 0) return;
-                if (tag is not null) w.WriteRaw(tag);
-                w.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(d));
-                return;
-            }
+                {
+                    double d = ToDouble(f, idx, element);
+                    if (skipZero && d == 0) return;
+                    if (tag is not null) w.WriteRaw(tag);
+                    w.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(d));
+                    return;
+                }
             case ProtoFieldType.Float:
-            {
-                float x = (float)ToDouble(f, idx, element);
-                if (skipZero && x == 0) return;
-                if (tag is not null) w.WriteRaw(tag);
-                w.WriteFixed32(BitConverter.SingleToUInt32Bits(x));
-                return;
-            }
+                {
+                    float x = (float)ToDouble(f, idx, element);
+                    if (skipZero && x == 0) return;
+                    if (tag is not null) w.WriteRaw(tag);
+                    w.WriteFixed32(BitConverter.SingleToUInt32Bits(x));
+                    return;
+                }
             case ProtoFieldType.Bool:
-            {
-                bool b;
-                int t = LuaApi.lua_type(L, idx);
-                if (t == LuaApi.LUA_TBOOLEAN) b = LuaApi.lua_toboolean(L, idx) != 0;
-                else if (t == LuaApi.LUA_TNUMBER) b = LuaApi.lua_tonumber(L, idx) != 0;
-                else throw WrongType(f, idx, "boolean", element);
-                if (skipZero && !b) return;
-                if (tag is not null) w.WriteRaw(tag);
-                w.WriteVarint(b ? 1UL : 0UL);
-                return;
-            }
+                {
+                    bool b;
+                    int t = LuaApi.lua_type(L, idx);
+                    if (t == LuaApi.LUA_TBOOLEAN) b = LuaApi.lua_toboolean(L, idx) != 0;
+                    else if (t == LuaApi.LUA_TNUMBER) b = LuaApi.lua_tonumber(L, idx) != 0;
+                    else throw WrongType(f, idx, "boolean", element);
+                    if (skipZero && !b) return;
+                    if (tag is not null) w.WriteRaw(tag);
+                    w.WriteVarint(b ? 1UL : 0UL);
+                    return;
+                }
             case ProtoFieldType.String:
             case ProtoFieldType.Bytes:
-            {
-                if (!LuaProtoValues.TryToBytes(L, idx, out var bytes, out bool copy)) throw WrongType(f, idx, "string", element);
-                if (!(skipZero && bytes.Length == 0))
                 {
-                    if (tag is not null) w.WriteRaw(tag);
-                    w.WriteLengthDelimited(bytes);
+                    if (!LuaProtoValues.TryToBytes(L, idx, out var bytes, out bool copy)) throw WrongType(f, idx, "string", element);
+                    if (!(skipZero && bytes.Length == 0))
+                    {
+                        if (tag is not null) w.WriteRaw(tag);
+                        w.WriteLengthDelimited(bytes);
+                    }
+                    if (copy) LuaApi.lua_settop(L, -2);
+                    return;
                 }
-                if (copy) LuaApi.lua_settop(L, -2);
-                return;
-            }
             case ProtoFieldType.Enum:
-            {
-                int number = ToEnum(f, idx, element);
-                if (skipZero && number == 0) return;
-                if (tag is not null) w.WriteRaw(tag);
-                w.WriteInt32(number);
-                return;
-            }
+                {
+                    int number = ToEnum(f, idx, element);
+                    if (skipZero && number == 0) return;
+                    if (tag is not null) w.WriteRaw(tag);
+                    w.WriteInt32(number);
+                    return;
+                }
         }
 
         ulong bits = ToInteger(f, idx, element);

@@ -64,14 +64,14 @@ internal static unsafe class LuaProtoValues
                 LuaApi.lua_pushbytes(L, declared as byte[] ?? []);
                 break;
             case ProtoFieldType.Enum:
-            {
-                var e = field.EnumType!;
-                int number = declared is string name && e.TryGetNumber(name, out int n) ? n : e.DefaultNumber;
-                string? text = options.EnumAsName ? e.NameOf(number) : null;
-                if (text is not null) LuaStrings.Push(L, text);
-                else LuaApi.lua_pushnumber(L, number);
-                break;
-            }
+                {
+                    var e = field.EnumType!;
+                    int number = declared is string name && e.TryGetNumber(name, out int n) ? n : e.DefaultNumber;
+                    string? text = options.EnumAsName ? e.NameOf(number) : null;
+                    if (text is not null) LuaStrings.Push(L, text);
+                    else LuaApi.lua_pushnumber(L, number);
+                    break;
+                }
             case ProtoFieldType.Double:
             case ProtoFieldType.Float:
                 LuaApi.lua_pushnumber(L, declared is double d ? d : 0);

@@ -26,20 +26,20 @@ internal static class PbFormat
             {
                 case 's':
                 case 'c':
-                {
-                    if (!LuaProtoValues.TryToBytes(L, idx, out var bytes, out bool copy)) throw Expected(stack, idx, "string");
-                    if (letter == 's') w.WriteLengthDelimited(bytes);
-                    else w.WriteRaw(bytes);
-                    if (copy) LuaApi.lua_settop(L, -2);
-                    break;
-                }
+                    {
+                        if (!LuaProtoValues.TryToBytes(L, idx, out var bytes, out bool copy)) throw Expected(stack, idx, "string");
+                        if (letter == 's') w.WriteLengthDelimited(bytes);
+                        else w.WriteRaw(bytes);
+                        if (copy) LuaApi.lua_settop(L, -2);
+                        break;
+                    }
                 case 'b':
-                {
-                    var t = stack.TypeOf(idx);
-                    bool b = t == LuaType.Boolean ? stack.ToBoolean(idx) : t == LuaType.Number ? stack.ToNumber(idx) != 0 : throw Expected(stack, idx, "boolean");
-                    w.WriteVarint(b ? 1UL : 0UL);
-                    break;
-                }
+                    {
+                        var t = stack.TypeOf(idx);
+                        bool b = t == LuaType.Boolean ? stack.ToBoolean(idx) : t == LuaType.Number ? stack.ToNumber(idx) != 0 : throw Expected(stack, idx, "boolean");
+                        w.WriteVarint(b ? 1UL : 0UL);
+                        break;
+                    }
                 case 'f':
                     w.WriteFixed32(BitConverter.SingleToUInt32Bits((float)Number(stack, idx)));
                     break;
@@ -47,21 +47,21 @@ internal static class PbFormat
                     w.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(Number(stack, idx)));
                     break;
                 default:
-                {
-                    ulong bits = Integer(stack, idx);
-                    switch ((char)letter)
                     {
-                        case 'v': case 'I': case 'U': w.WriteVarint(bits); break;
-                        case 'i': w.WriteInt32((int)(uint)bits); break;
-                        case 'u': w.WriteVarint((uint)bits); break;
-                        case 'j': w.WriteVarint(WireWriter.EncodeZigZag32((int)(uint)bits)); break;
-                        case 'J': w.WriteVarint(WireWriter.EncodeZigZag64((long)bits)); break;
-                        case 'd': case 'x': case 'y': w.WriteFixed32((uint)bits); break;
-                        case 'q': case 'X': case 'Y': w.WriteFixed64(bits); break;
-                        default: throw new LuaArgumentException($"invalid format letter '{(char)letter}'");
+                        ulong bits = Integer(stack, idx);
+                        switch ((char)letter)
+                        {
+                            case 'v': case 'I': case 'U': w.WriteVarint(bits); break;
+                            case 'i': w.WriteInt32((int)(uint)bits); break;
+                            case 'u': w.WriteVarint((uint)bits); break;
+                            case 'j': w.WriteVarint(WireWriter.EncodeZigZag32((int)(uint)bits)); break;
+                            case 'J': w.WriteVarint(WireWriter.EncodeZigZag64((long)bits)); break;
+                            case 'd': case 'x': case 'y': w.WriteFixed32((uint)bits); break;
+                            case 'q': case 'X': case 'Y': w.WriteFixed64(bits); break;
+                            default: throw new LuaArgumentException($"invalid format letter '{(char)letter}'");
+                        }
+                        break;
                     }
-                    break;
-                }
             }
         }
     }
@@ -96,22 +96,22 @@ internal static class PbFormat
                 case 'F': LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.ReadFixed64())); break;
                 case 's': LuaApi.lua_pushbytes(L, r.ReadLengthDelimited()); break;
                 case 'c':
-                {
-                    long count = ExtraInteger(stack, extra++, 'c');
-                    if (count < 0 || count > r.Remaining) throw r.Error(r.Position, $"{count} bytes wanted, {r.Remaining} left");
-                    LuaApi.lua_pushbytes(L, r.ReadRaw((int)count));
-                    break;
-                }
+                    {
+                        long count = ExtraInteger(stack, extra++, 'c');
+                        if (count < 0 || count > r.Remaining) throw r.Error(r.Position, $"{count} bytes wanted, {r.Remaining} left");
+                        LuaApi.lua_pushbytes(L, r.ReadRaw((int)count));
+                        break;
+                    }
                 case '@': LuaApi.lua_pushnumber(L, r.Position + 1); break;
                 case '*':
                 case '+':
-                {
-                    long to = ExtraInteger(stack, extra++, (char)letter);
-                    to = letter == '*' ? to - 1 : r.Position + to;
-                    if (to < 0 || to > data.Length) throw new LuaArgumentException($"position {(letter == '*' ? to + 1 : to + 1)} is outside the data (1 to {data.Length + 1})");
-                    r.Position = (int)to;
-                    continue;
-                }
+                    {
+                        long to = ExtraInteger(stack, extra++, (char)letter);
+                        to = letter == '*' ? to - 1 : r.Position + to;
+                        if (to < 0 || to > data.Length) throw new LuaArgumentException($"position {(letter == '*' ? to + 1 : to + 1)} is outside the data (1 to {data.Length + 1})");
+                        r.Position = (int)to;
+                        continue;
+                    }
                 default:
                     throw new LuaArgumentException($"invalid format letter '{(char)letter}'");
             }

@@ -39,12 +39,23 @@ public static class ProtoFieldTypes
     // plain fixed32/fixed64 words, 'v' the plain varint.
     private static readonly Dictionary<char, ProtoFieldType> s_ByFormat = new()
     {
-        ['F'] = ProtoFieldType.Double, ['f'] = ProtoFieldType.Float, ['I'] = ProtoFieldType.Int64,
-        ['U'] = ProtoFieldType.UInt64, ['i'] = ProtoFieldType.Int32, ['X'] = ProtoFieldType.Fixed64,
-        ['x'] = ProtoFieldType.Fixed32, ['b'] = ProtoFieldType.Bool, ['s'] = ProtoFieldType.Bytes,
-        ['u'] = ProtoFieldType.UInt32, ['v'] = ProtoFieldType.Enum, ['y'] = ProtoFieldType.SFixed32,
-        ['Y'] = ProtoFieldType.SFixed64, ['j'] = ProtoFieldType.SInt32, ['J'] = ProtoFieldType.SInt64,
-        ['d'] = ProtoFieldType.Fixed32, ['q'] = ProtoFieldType.Fixed64,
+        ['F'] = ProtoFieldType.Double,
+        ['f'] = ProtoFieldType.Float,
+        ['I'] = ProtoFieldType.Int64,
+        ['U'] = ProtoFieldType.UInt64,
+        ['i'] = ProtoFieldType.Int32,
+        ['X'] = ProtoFieldType.Fixed64,
+        ['x'] = ProtoFieldType.Fixed32,
+        ['b'] = ProtoFieldType.Bool,
+        ['s'] = ProtoFieldType.Bytes,
+        ['u'] = ProtoFieldType.UInt32,
+        ['v'] = ProtoFieldType.Enum,
+        ['y'] = ProtoFieldType.SFixed32,
+        ['Y'] = ProtoFieldType.SFixed64,
+        ['j'] = ProtoFieldType.SInt32,
+        ['J'] = ProtoFieldType.SInt64,
+        ['d'] = ProtoFieldType.Fixed32,
+        ['q'] = ProtoFieldType.Fixed64,
     };
 
     private static readonly Dictionary<string, ProtoFieldType> s_ByName = BuildByName();

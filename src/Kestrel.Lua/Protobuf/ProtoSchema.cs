@@ -282,20 +282,20 @@ public sealed class ProtoSchema
                     case 'f': bytes.Add(12); break;
                     case 'v': bytes.Add(11); break;
                     case 'x':
-                    {
-                        int v = 0, n = 0;
-                        while (n < 2 && i + 1 < utf8.Length && Uri.IsHexDigit((char)utf8[i + 1])) { v = v * 16 + Convert.ToInt32(((char)utf8[++i]).ToString(), 16); n++; }
-                        if (n == 0) throw new FormatException();
-                        bytes.Add((byte)v);
-                        break;
-                    }
+                        {
+                            int v = 0, n = 0;
+                            while (n < 2 && i + 1 < utf8.Length && Uri.IsHexDigit((char)utf8[i + 1])) { v = v * 16 + Convert.ToInt32(((char)utf8[++i]).ToString(), 16); n++; }
+                            if (n == 0) throw new FormatException();
+                            bytes.Add((byte)v);
+                            break;
+                        }
                     case >= '0' and <= '7':
-                    {
-                        int v = c - '0', n = 1;
-                        while (n < 3 && i + 1 < utf8.Length && utf8[i + 1] is >= (byte)'0' and <= (byte)'7') { v = v * 8 + (utf8[++i] - '0'); n++; }
-                        bytes.Add((byte)v);
-                        break;
-                    }
+                        {
+                            int v = c - '0', n = 1;
+                            while (n < 3 && i + 1 < utf8.Length && utf8[i + 1] is >= (byte)'0' and <= (byte)'7') { v = v * 8 + (utf8[++i] - '0'); n++; }
+                            bytes.Add((byte)v);
+                            break;
+                        }
                     default: bytes.Add(c); break;
                 }
             }

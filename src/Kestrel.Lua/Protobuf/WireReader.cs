@@ -137,23 +137,23 @@ public ref struct WireReader
             case WireFormat.WireType.Fixed32: ReadRaw(4); break;
             case WireFormat.WireType.LengthDelimited: ReadLengthDelimited(); break;
             case WireFormat.WireType.StartGroup:
-            {
-                if (depth >= MaxGroupDepth) throw Error(m_Pos, $"groups nested deeper than {MaxGroupDepth}");
-                int number = WireFormat.GetTagFieldNumber(tag);
-                int start = m_Pos;
-                while (true)
                 {
-                    uint inner = ReadTag();
-                    if (inner == 0) throw Error(start, $"group {number} has no end");
-                    if (WireFormat.GetTagWireType(inner) == WireFormat.WireType.EndGroup)
+                    if (depth >= MaxGroupDepth) throw Error(m_Pos, $"groups nested deeper than {MaxGroupDepth}");
+                    int number = WireFormat.GetTagFieldNumber(tag);
+                    int start = m_Pos;
+                    while (true)
                     {
-                        if (WireFormat.GetTagFieldNumber(inner) != number) throw Error(m_Pos, $"group {number} ended by the end tag of {WireFormat.GetTagFieldNumber(inner)}");
-                        break;
+                        uint inner = ReadTag();
+                        if (inner == 0) throw Error(start, $"group {number} has no end");
+                        if (WireFormat.GetTagWireType(inner) == WireFormat.WireType.EndGroup)
+                        {
+                            if (WireFormat.GetTagFieldNumber(inner) != number) throw Error(m_Pos, $"group {number} ended by the end tag of {WireFormat.GetTagFieldNumber(inner)}");
+                            break;
+                        }
+                        SkipField(inner, depth + 1);
                     }
-                    SkipField(inner, depth + 1);
+                    break;
                 }
-                break;
-            }
             default:
                 throw Error(m_Pos, $"unexpected end-group tag of field {WireFormat.GetTagFieldNumber(tag)}");
         }

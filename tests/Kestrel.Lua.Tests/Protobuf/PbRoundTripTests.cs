@@ -36,14 +36,29 @@ public class PbRoundTripTests
     {
         var p = new Player
         {
-            Id = 42, Name = "Ayla ✓", Rank = Rank.Gold, Gold = -1234567890123, Exp = 9007199254740991,
-            Delta = -5, BigDelta = -9000000000, F32 = 4000000000, F64 = 12345678901234, Sf32 = -7,
-            Sf64 = -12345678901234, Ratio = 0.1, Speed = 1.5f, Online = true, Token = ByteString.CopyFrom(0, 1, 2, 255), Level = 60,
+            Id = 42,
+            Name = "Ayla ✓",
+            Rank = Rank.Gold,
+            Gold = -1234567890123,
+            Exp = 9007199254740991,
+            Delta = -5,
+            BigDelta = -9000000000,
+            F32 = 4000000000,
+            F64 = 12345678901234,
+            Sf32 = -7,
+            Sf64 = -12345678901234,
+            Ratio = 0.1,
+            Speed = 1.5f,
+            Online = true,
+            Token = ByteString.CopyFrom(0, 1, 2, 255),
+            Level = 60,
             Pos = new Vec3 { X = 1.25f, Y = -2, Z = 0 },
-            Email = "ayla@example.com", Guild = 0,
+            Email = "ayla@example.com",
+            Guild = 0,
             Mentor = new Player { Id = 7, Name = "Old", Mentor = new Player { Id = 8 } },
             Settings = new Kestrel.Lua.Tests.Protobuf.Schema.Settings { Version = 3, Volume = 0, Extra = new Kestrel.Lua.Tests.Protobuf.Schema.Settings.Types.Extra { A = 5 }, Mood = Mood.Furious },
-            Far = 99, Status = Player.Types.Status.Online,
+            Far = 99,
+            Status = Player.Types.Status.Online,
         };
         p.Items.Add(new Item { Id = 1, Name = "sword", Count = 1, Bound = true });
         p.Items.Add(new Item { Id = 2, Name = "potion", Count = 20 });
@@ -183,8 +198,12 @@ public class PbRoundTripTests
         using var lua = ProtoTestUtil.NewState();
         var expected = new Loadout
         {
-            ExplicitCount = 0, ImplicitCount = 0, PackedIds = { 1, 2 }, ExpandedIds = { 3, 4 },
-            DelimitedSlot = new Slot { Index = 5 }, PlainSlot = new Slot { Index = 6 },
+            ExplicitCount = 0,
+            ImplicitCount = 0,
+            PackedIds = { 1, 2 },
+            ExpandedIds = { 3, 4 },
+            DelimitedSlot = new Slot { Index = 5 },
+            PlainSlot = new Slot { Index = 6 },
         };
         lua.SetGlobal("EXPECTED", expected.ToByteArray());
         var r = lua.DoString(@"

@@ -106,22 +106,22 @@ internal static class ProtoTestUtil
         {
             case FieldType.Message:
             case FieldType.Group:
-            {
-                Assert.Equal(LuaApi.LUA_TTABLE, type);
-                var inner = f.MessageType.Parser.ParseFrom(ByteString.Empty);
-                Read(L, idx, inner, decoded);
-                return inner;
-            }
-            case FieldType.Enum:
-            {
-                if (type == LuaApi.LUA_TSTRING)
                 {
-                    var value = f.EnumType.FindValueByName(LuaStrings.ToString(L, idx)!);
-                    Assert.NotNull(value);
-                    return Enum.ToObject(f.EnumType.ClrType, value.Number);
+                    Assert.Equal(LuaApi.LUA_TTABLE, type);
+                    var inner = f.MessageType.Parser.ParseFrom(ByteString.Empty);
+                    Read(L, idx, inner, decoded);
+                    return inner;
                 }
-                return Enum.ToObject(f.EnumType.ClrType, (int)Number(L, idx));
-            }
+            case FieldType.Enum:
+                {
+                    if (type == LuaApi.LUA_TSTRING)
+                    {
+                        var value = f.EnumType.FindValueByName(LuaStrings.ToString(L, idx)!);
+                        Assert.NotNull(value);
+                        return Enum.ToObject(f.EnumType.ClrType, value.Number);
+                    }
+                    return Enum.ToObject(f.EnumType.ClrType, (int)Number(L, idx));
+                }
             case FieldType.String:
                 Assert.Equal(LuaApi.LUA_TSTRING, type);
                 return LuaStrings.ToString(L, idx)!;
