@@ -12,6 +12,7 @@ public static class KestrelCommand
         var root = new RootCommand("Builds a Kestrel game's shipped content: bundles, packs, script bundles and file lists.");
         root.Subcommands.Add(ContentCommand.Create());
         root.Subcommands.Add(BundleCommand.Create());
+        root.Subcommands.Add(Pak.PakCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

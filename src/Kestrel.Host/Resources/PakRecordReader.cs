@@ -1,0 +1,140 @@
+using System.Buffers.Binary;
+
+namespace Kestrel;
+
+/// <summary>
+/// Reads the fixed fields of a pack file through one buffer and seeks over payloads. Every read is
+/// checked against the end of the file before anything is allocated, so a damaged pack gives a
+/// <see cref="PakFormatException"/> naming the offset instead of a huge allocation or a long loop.
+/// </summary>
+internal sealed class PakRecordReader : IDisposable
+{
+    /// <summary>The longest key or entry name a pack may hold; real ones are far below it.</summary>
+    internal const int MaxStringBytes = 1 << 20;
+
+    private const int MinBufferSize = 16 * 1024;
+
+    private readonly FileStream m_File;
+    private readonly string m_Path;
+    private byte[] m_Buffer = new byte[MinBufferSize];
+    private long m_BufferPos;
+    private int m_Count;
+    private int m_Index;
+
+    /// <summary>Opens the pack for reading only; other readers and writers may keep it open.</summary>
+    public PakRecordReader(string path)
+    {
+        m_Path = path;
+        m_File = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        Length = m_File.Length;
+    }
+
+    public long Length { get; }
+
+    public long Position => m_BufferPos + m_Index;
+
+    public long Remaining => Length - Position;
+
+    public PakFormatException Error(long offset, string detail, Exception? inner = null) => new(m_Path, offset, detail, inner);
+
+    public void Seek(long position)
+    {
+        if (position > Length) throw Error(Position, $"the file is {Length} bytes, too short to reach offset {position}");
+        m_BufferPos = position;
+        m_Index = m_Count = 0;
+    }
+
+    public byte ReadByte(string what)
+    {
+        Ensure(1, what);
+        return m_Buffer[m_Index++];
+    }
+
+    public uint ReadUInt32(string what)
+    {
+        Ensure(4, what);
+        var v = BinaryPrimitives.ReadUInt32LittleEndian(m_Buffer.AsSpan(m_Index));
+        m_Index += 4;
+        return v;
+    }
+
+    public long ReadInt64(string what)
+    {
+        Ensure(8, what);
+        var v = BinaryPrimitives.ReadInt64LittleEndian(m_Buffer.AsSpan(m_Index));
+        m_Index += 8;
+        return v;
+    }
+
+    /// <summary>
+    /// Reads a length-prefixed string's bytes (the span is valid until the next read). The 7-bit length
+    /// must end within five bytes, fit a signed 32-bit value, and not run past the end of the file.
+    /// </summary>
+    public ReadOnlySpan<byte> ReadStringBytes(string what)
+    {
+        long start = Position;
+        int length = 0;
+        for (int i = 0; ; i++)
+        {
+            byte b = ReadByte("the length of " + what);
+            if (i == 4)
+            {
+                if ((b & 0x80) != 0) throw Error(start, $"the length of {what} does not end within five bytes");
+                if (b > 0x07) throw Error(start, $"the length of {what} is negative or above 2^31 - 1");
+            }
+            length |= (b & 0x7F) << (7 * i);
+            if ((b & 0x80) == 0) break;
+        }
+        if (length > Remaining)
+            throw Error(start, $"{what} is {length} bytes long but only {Remaining} bytes remain in the file");
+        if (length > MaxStringBytes)
+            throw Error(start, $"{what} is {length} bytes long, more than the {MaxStringBytes} a pack allows");
+        Ensure(length, what);
+        var span = m_Buffer.AsSpan(m_Index, length);
+        m_Index += length;
+        return span;
+    }
+
+    /// <summary>Moves past <paramref name="count"/> bytes that the caller checked against <see cref="Remaining"/>.</summary>
+    public void Skip(long count)
+    {
+        long target = Position + count;
+        if (target <= m_BufferPos + m_Count)
+        {
+            m_Index = (int)(target - m_BufferPos);
+            return;
+        }
+        m_BufferPos = target;
+        m_Index = m_Count = 0;
+    }
+
+    private void Ensure(int n, string what)
+    {
+        if (m_Count - m_Index >= n) return;
+        if (Remaining < n)
+            throw Error(Position, $"the file ends inside {what} ({n} bytes needed, {Remaining} left)");
+        int left = m_Count - m_Index;
+        if (n > m_Buffer.Length)
+        {
+            var bigger = new byte[n];
+            Buffer.BlockCopy(m_Buffer, m_Index, bigger, 0, left);
+            m_Buffer = bigger;
+        }
+        else
+        {
+            Buffer.BlockCopy(m_Buffer, m_Index, m_Buffer, 0, left);
+        }
+        m_BufferPos += m_Index;
+        m_Index = 0;
+        m_Count = left;
+        int want = (int)Math.Min(m_Buffer.Length, Length - m_BufferPos);
+        while (m_Count < n)
+        {
+            int read = RandomAccess.Read(m_File.SafeFileHandle, m_Buffer.AsSpan(m_Count, want - m_Count), m_BufferPos + m_Count);
+            if (read == 0) throw Error(Position, $"the file ends inside {what} (it was shortened while being read)");
+            m_Count += read;
+        }
+    }
+
+    public void Dispose() => m_File.Dispose();
+}
