@@ -10,7 +10,7 @@ OS_PACKAGES=(
   libgl1 libgl1-mesa-dri libegl1               # OpenGL (software rendering under Xvfb)
   libx11-6 libxrandr2 libxinerama1 libxi6 libxcursor1 libasound2
   libluajit-5.1-2 lua-cjson lua-lpeg           # the script runtime and its native modules
-  fonts-droid-fallback                         # a font with CJK glyphs
+  fonts-droid-fallback fonts-dejavu-core fonts-nanum  # CJK, Latin and Korean glyphs for texts
   openssl gcc                                  # AES cross-checks in tests; the C floor of benchmarks
 )
 

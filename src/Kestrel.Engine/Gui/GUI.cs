@@ -14,8 +14,8 @@ public static class GUI
     /// <summary>True only while the GUI pass runs; labels drawn at other times are ignored.</summary>
     internal static bool InPass { get; set; }
 
-    /// <summary>Draws text for the GUI pass; replaced when a font system with wider coverage is installed.</summary>
-    public static Action<Rect, string, GUIStyle, Color>? LabelRenderer { get; set; }
+    /// <summary>Draws text for the GUI pass: the dynamic default font (any script, CJK included) unless replaced.</summary>
+    public static Action<Rect, string, GUIStyle, Color>? LabelRenderer { get; set; } = GuiLabelRenderer.Draw;
 
     public static void Label(Rect position, string? text) => Label(position, text, s_DefaultLabel);
 

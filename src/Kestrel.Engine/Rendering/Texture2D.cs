@@ -6,7 +6,7 @@ namespace Kestrel.Engine;
 /// An RGBA texture. Pixels live in memory (row 0 is the top row) and are sent to the graphics
 /// device when first drawn and after <see cref="Apply"/>, so textures can be made on any thread.
 /// </summary>
-public class Texture2D : EngineObject
+public class Texture2D : Texture
 {
     private byte[] m_Pixels;
     private Rendering.TextureHandle m_Handle;
@@ -16,13 +16,16 @@ public class Texture2D : EngineObject
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture cannot be {width}x{height}.");
-        this.width = width;
-        this.height = height;
+        m_Width = width;
+        m_Height = height;
         m_Pixels = new byte[width * height * 4];
     }
 
-    public int width { get; private set; }
-    public int height { get; private set; }
+    private int m_Width;
+    private int m_Height;
+
+    public override int width => m_Width;
+    public override int height => m_Height;
 
     /// <summary>Linear filtering when true (the default), nearest-pixel when false.</summary>
     public bool smooth { get; set; } = true;
@@ -50,8 +53,8 @@ public class Texture2D : EngineObject
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException($"{width}x{height} pixels need {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
         var t = new Texture2D(1, 1) { name = name, smooth = smooth };
-        t.width = width;
-        t.height = height;
+        t.m_Width = width;
+        t.m_Height = height;
         t.m_Pixels = rgba;
         return t;
     }
@@ -68,8 +71,8 @@ public class Texture2D : EngineObject
         {
             throw new InvalidDataException($"'{name}' is not a readable PNG or JPEG image: {e.Message}", e);
         }
-        width = img.Width;
-        height = img.Height;
+        m_Width = img.Width;
+        m_Height = img.Height;
         m_Pixels = img.Data;
         m_Dirty = true;
         ReleaseHandle();
@@ -100,8 +103,9 @@ public class Texture2D : EngineObject
     /// <summary>Resizes the texture; its pixels become transparent black.</summary>
     public void Reinitialize(int newWidth, int newHeight)
     {
-        width = newWidth;
-        height = newHeight;
+        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth), $"A texture cannot be {newWidth}x{newHeight}.");
+        m_Width = newWidth;
+        m_Height = newHeight;
         m_Pixels = new byte[newWidth * newHeight * 4];
         m_Dirty = true;
         ReleaseHandle();
@@ -110,8 +114,7 @@ public class Texture2D : EngineObject
     /// <summary>Sends changed pixels to the graphics device before the next draw.</summary>
     public void Apply() => m_Dirty = true;
 
-    /// <summary>The device texture, created or refreshed as needed. Main thread only.</summary>
-    internal Rendering.TextureHandle GetHandle(Rendering.IGraphicsDevice device)
+    internal override Rendering.TextureHandle GetHandle(Rendering.IGraphicsDevice device)
     {
         if (!ReferenceEquals(device, m_Device))
         {

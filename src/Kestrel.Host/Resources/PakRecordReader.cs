@@ -14,12 +14,16 @@ internal sealed class PakRecordReader : IDisposable
 
     private const int MinBufferSize = 16 * 1024;
 
+    /// <summary>What is read after a jump over a payload larger than the buffer: a record header, not the payload after it.</summary>
+    private const int HeaderReadSize = 1024;
+
     private readonly FileStream m_File;
     private readonly string m_Path;
     private byte[] m_Buffer = new byte[MinBufferSize];
     private long m_BufferPos;
     private int m_Count;
     private int m_Index;
+    private bool m_JumpedFar;
 
     /// <summary>Opens the pack for reading only; other readers and writers may keep it open.</summary>
     public PakRecordReader(string path)
@@ -106,6 +110,7 @@ internal sealed class PakRecordReader : IDisposable
         }
         m_BufferPos = target;
         m_Index = m_Count = 0;
+        m_JumpedFar = count > m_Buffer.Length;
     }
 
     private void Ensure(int n, string what)
@@ -127,7 +132,8 @@ internal sealed class PakRecordReader : IDisposable
         m_BufferPos += m_Index;
         m_Index = 0;
         m_Count = left;
-        int want = (int)Math.Min(m_Buffer.Length, Length - m_BufferPos);
+        int want = (int)Math.Min(m_JumpedFar ? Math.Max(n, HeaderReadSize) : m_Buffer.Length, Length - m_BufferPos);
+        m_JumpedFar = false;
         while (m_Count < n)
         {
             int read = RandomAccess.Read(m_File.SafeFileHandle, m_Buffer.AsSpan(m_Count, want - m_Count), m_BufferPos + m_Count);

@@ -1,5 +1,3 @@
-using System.Buffers.Text;
-using System.Security.Cryptography;
 using System.Text;
 using Kestrel.Engine;
 
@@ -57,36 +55,29 @@ public partial class UPak
         using var reader = new PakRecordReader(m_FileName);
         reader.Seek(m_Header.Length);
         string key = DecodeText(reader, reader.ReadStringBytes("the pack key"), "the pack key", m_Header.Length);
-        Aes? aes = null;
-        try
+        using var names = new PakNameBatch(reader, key);
+        while (reader.Position < reader.Length)
         {
-            while (reader.Position < reader.Length)
-            {
-                var entry = new UPakEntry { startPos = reader.Position };
-                reader.ReadUInt32("the reserved word of a record");
-                entry.version = reader.ReadUInt32("the version of a record");
-                entry.isEncrypt = reader.ReadByte("the encrypted flag of a record");
-                long nameAt = reader.Position;
-                var cipheredName = reader.ReadStringBytes("the entry name");
-                aes ??= CreateKeyAes(reader, key);
-                entry.filename = DecipherName(reader, aes, cipheredName, nameAt);
-                long lengthAt = reader.Position;
-                long length = reader.ReadInt64("the data length of " + Quote(entry.filename));
-                if (length < 0)
-                    throw reader.Error(lengthAt, $"the data length of {Quote(entry.filename)} is negative ({length})");
-                if (length > reader.Remaining)
-                    throw reader.Error(lengthAt, $"the data of {Quote(entry.filename)} is {length} bytes but only {reader.Remaining} bytes remain in the file");
-                entry.length = length;
-                entry.offset = reader.Position;
-                entry.totalLength = length + (entry.offset - entry.startPos);
-                reader.Skip(length);
-                entries.Add(entry);
-            }
+            var entry = new UPakEntry { startPos = reader.Position };
+            reader.ReadUInt32("the reserved word of a record");
+            entry.version = reader.ReadUInt32("the version of a record");
+            entry.isEncrypt = reader.ReadByte("the encrypted flag of a record");
+            long nameAt = reader.Position;
+            names.Add(reader.ReadStringBytes("the entry name"), nameAt);
+            long lengthAt = reader.Position;
+            long length = reader.ReadInt64("the data length of a record");
+            if (length < 0)
+                throw reader.Error(lengthAt, $"the data length of the record at {entry.startPos} is negative ({length})");
+            if (length > reader.Remaining)
+                throw reader.Error(lengthAt, $"the data of the record at {entry.startPos} is {length} bytes but only {reader.Remaining} bytes remain in the file");
+            entry.length = length;
+            entry.offset = reader.Position;
+            entry.totalLength = length + (entry.offset - entry.startPos);
+            reader.Skip(length);
+            entries.Add(entry);
         }
-        finally
-        {
-            aes?.Dispose();
-        }
+        var plainNames = names.Finish();
+        for (int i = 0; i < entries.Count; i++) entries[i].filename = plainNames[i];
         m_EncryptKey = key;
         m_Entries = entries;
     }
@@ -148,42 +139,7 @@ public partial class UPak
             throw new InvalidOperationException("This pack is being built and has no file yet; save it with SaveToPak first.");
     }
 
-    private static Aes CreateKeyAes(PakRecordReader reader, string key)
-    {
-        try
-        {
-            return AesHelper.CreateEcb(key);
-        }
-        catch (ArgumentException e)
-        {
-            throw reader.Error(m_Header.Length, "the pack key cannot decipher its names: " + e.Message, e);
-        }
-    }
-
-    private static string DecipherName(PakRecordReader reader, Aes aes, ReadOnlySpan<byte> base64, long at)
-    {
-        Span<byte> raw = base64.Length <= 768 ? stackalloc byte[base64.Length] : new byte[base64.Length];
-        if (Base64.DecodeFromUtf8(base64, raw, out _, out int written) != System.Buffers.OperationStatus.Done)
-            throw reader.Error(at, "the entry name is not Base64 text");
-        if (written % 16 != 0)
-            throw reader.Error(at, $"the entry name's cipher is {written} bytes, not a multiple of 16");
-        Span<byte> plain = written <= 768 ? stackalloc byte[written] : new byte[written];
-        aes.DecryptEcb(raw[..written], plain, PaddingMode.None);
-        // The zero padding (and any NUL inside, as the text form of the cipher drops them) goes before decoding.
-        int end = plain.Length;
-        while (end > 0 && plain[end - 1] == 0) end--;
-        plain = plain[..end];
-        if (plain.IndexOf((byte)0) >= 0)
-        {
-            var kept = new List<byte>(plain.Length);
-            foreach (var b in plain)
-                if (b != 0) kept.Add(b);
-            plain = kept.ToArray();
-        }
-        return DecodeText(reader, plain, "the entry name (it does not decipher under the pack's key)", at);
-    }
-
-    private static string DecodeText(PakRecordReader reader, ReadOnlySpan<byte> bytes, string what, long at)
+    internal static string DecodeText(PakRecordReader reader, ReadOnlySpan<byte> bytes, string what, long at)
     {
         try
         {

@@ -8,6 +8,12 @@ internal static class Progress
     /// <summary>Runs <paramref name="work"/>, which calls the step action once per item of <paramref name="total"/>.</summary>
     public static void Run(string label, int total, Action<Action> work)
     {
+        // Logs and pipes get the results only, not a redrawn bar.
+        if (Console.IsErrorRedirected)
+        {
+            work(() => { });
+            return;
+        }
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
         console.Progress()
             .AutoClear(false)

@@ -1,0 +1,13 @@
+namespace Kestrel.Engine;
+
+/// <summary>Holds the mesh that the object's mesh renderer draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? sharedMesh;
+
+    public Mesh? mesh
+    {
+        get => sharedMesh;
+        set => sharedMesh = value;
+    }
+}

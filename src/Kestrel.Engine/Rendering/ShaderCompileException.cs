@@ -1,0 +1,4 @@
+namespace Kestrel.Engine.Rendering;
+
+/// <summary>A shader program that the graphics device refused to compile or link.</summary>
+public sealed class ShaderCompileException(string message) : Exception(message);

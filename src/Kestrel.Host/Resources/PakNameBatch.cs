@@ -1,0 +1,93 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.Security.Cryptography;
+
+namespace Kestrel;
+
+/// <summary>
+/// Deciphers the entry names of a pack in batches. Names are enciphered block by block (electronic
+/// codebook), so one AES call over many names' ciphers gives each name's plain bytes; the fixed
+/// cost of a call into the platform's AES is otherwise most of the time it takes to index a pack.
+/// </summary>
+internal sealed class PakNameBatch : IDisposable
+{
+    private const int FlushBytes = 1 << 20;
+
+    private readonly PakRecordReader m_Reader;
+    private readonly string m_Key;
+    private readonly List<(int start, int length, long at)> m_Pending = [];
+    private readonly List<string> m_Names = [];
+    private byte[] m_Cipher = new byte[4096];
+    private byte[] m_Plain = [];
+    private int m_Count;
+    private Aes? m_Aes;
+
+    public PakNameBatch(PakRecordReader reader, string key)
+    {
+        m_Reader = reader;
+        m_Key = key;
+    }
+
+    /// <summary>Takes the Base64 cipher of one name, read at offset <paramref name="at"/>.</summary>
+    public void Add(ReadOnlySpan<byte> base64, long at)
+    {
+        int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
+        if (m_Count + max > m_Cipher.Length) Array.Resize(ref m_Cipher, Math.Max(m_Cipher.Length * 2, m_Count + max));
+        if (Base64.DecodeFromUtf8(base64, m_Cipher.AsSpan(m_Count, max), out _, out int written) != OperationStatus.Done)
+            throw m_Reader.Error(at, "the entry name is not Base64 text");
+        if (written % 16 != 0)
+            throw m_Reader.Error(at, $"the entry name's cipher is {written} bytes, not a multiple of 16");
+        m_Pending.Add((m_Count, written, at));
+        m_Count += written;
+        if (m_Count >= FlushBytes) Flush();
+    }
+
+    /// <summary>Every name added, deciphered, in the order added.</summary>
+    public List<string> Finish()
+    {
+        Flush();
+        return m_Names;
+    }
+
+    private void Flush()
+    {
+        if (m_Pending.Count == 0) return;
+        m_Aes ??= CreateKeyAes();
+        if (m_Plain.Length < m_Count) m_Plain = new byte[m_Cipher.Length];
+        m_Aes.DecryptEcb(m_Cipher.AsSpan(0, m_Count), m_Plain.AsSpan(0, m_Count), PaddingMode.None);
+        foreach (var (start, length, at) in m_Pending)
+            m_Names.Add(Decode(m_Plain.AsSpan(start, length), at));
+        m_Pending.Clear();
+        m_Count = 0;
+    }
+
+    private string Decode(Span<byte> plain, long at)
+    {
+        // The zero padding, and any NUL inside as the text form of the cipher drops them, go before decoding.
+        int end = plain.Length;
+        while (end > 0 && plain[end - 1] == 0) end--;
+        plain = plain[..end];
+        if (plain.Contains((byte)0))
+        {
+            int kept = 0;
+            foreach (var b in plain)
+                if (b != 0) plain[kept++] = b;
+            plain = plain[..kept];
+        }
+        return UPak.DecodeText(m_Reader, plain, "the entry name (it does not decipher under the pack's key)", at);
+    }
+
+    private Aes CreateKeyAes()
+    {
+        try
+        {
+            return AesHelper.CreateEcb(m_Key);
+        }
+        catch (ArgumentException e)
+        {
+            throw m_Reader.Error(UPak.m_Header.Length, "the pack key cannot decipher its names: " + e.Message, e);
+        }
+    }
+
+    public void Dispose() => m_Aes?.Dispose();
+}
