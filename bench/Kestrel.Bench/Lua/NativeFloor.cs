@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kestrel.Lua;
+
+namespace Kestrel.Bench.Lua;
+
+/// <summary>
+/// The C floor of the call benchmarks: the same two functions written in C against the Lua API, built
+/// with gcc when the benchmark starts. Its Lua API references bind to the LuaJIT the runtime loaded
+/// with global symbols, exactly as an OS module (lua-cjson) does.
+/// </summary>
+internal static unsafe class NativeFloor
+{
+    private const string Source = """
+        typedef struct lua_State lua_State;
+        extern double lua_tonumber(lua_State *L, int idx);
+        extern void lua_pushnumber(lua_State *L, double n);
+        extern void lua_rawgeti(lua_State *L, int idx, int n);
+        extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+        extern int lua_gettop(lua_State *L);
+        extern void lua_settop(lua_State *L, int idx);
+        #define LUA_REGISTRYINDEX (-10000)
+
+        /* Lua -> C: two numbers in, one number out. */
+        int floor_add(lua_State *L) {
+          lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+          return 1;
+        }
+
+        /* C -> Lua: what LuaFunction.Invoke does per call (handler, function, two arguments, pcall, result). */
+        double floor_call_lua(lua_State *L, int handler_ref, int function_ref, int n) {
+          double sum = 0;
+          int top = lua_gettop(L);
+          for (int i = 0; i < n; i++) {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, handler_ref);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, function_ref);
+            lua_pushnumber(L, i);
+            lua_pushnumber(L, 2);
+            if (lua_pcall(L, 2, 1, top + 1) != 0) { lua_settop(L, top); return -1; }
+            sum += lua_tonumber(L, -1);
+            lua_settop(L, top);
+          }
+          return sum;
+        }
+        """;
+
+    private static IntPtr s_Library;
+
+    public static IntPtr Add { get; private set; }
+    public static delegate* unmanaged<IntPtr, int, int, int, double> CallLua { get; private set; }
+
+    /// <summary>Builds and loads the library once per process.</summary>
+    public static void Load()
+    {
+        if (s_Library != IntPtr.Zero) return;
+        LuaNativeLibrary.EnsureLoaded();
+        string dir = Path.Combine(Path.GetTempPath(), "kestrel-bench-floor-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        string c = Path.Combine(dir, "floor.c");
+        string so = Path.Combine(dir, "libfloor.so");
+        File.WriteAllText(c, Source);
+        var gcc = Process.Start(new ProcessStartInfo("gcc", ["-O2", "-shared", "-fPIC", "-o", so, c]) { RedirectStandardError = true })
+            ?? throw new InvalidOperationException("gcc could not be started; install gcc to build the C floor.");
+        string errors = gcc.StandardError.ReadToEnd();
+        gcc.WaitForExit();
+        if (gcc.ExitCode != 0) throw new InvalidOperationException("gcc failed to build the C floor: " + errors);
+        s_Library = NativeLibrary.Load(so);
+        Add = NativeLibrary.GetExport(s_Library, "floor_add");
+        CallLua = (delegate* unmanaged<IntPtr, int, int, int, double>)NativeLibrary.GetExport(s_Library, "floor_call_lua");
+    }
+}

@@ -1,0 +1,112 @@
+namespace Kestrel.Lua;
+
+/// <summary>
+/// A Lua function held by C#. Every call is protected: a Lua error comes back as <see cref="LuaException"/>
+/// with the Lua traceback, never as an unwind through C#.
+/// </summary>
+public sealed class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>Calls the function and returns all its results, converted (see <see cref="LuaStack.ToValue"/>).</summary>
+    public object?[] Call(params object?[]? args)
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            int n = args?.Length ?? 0;
+            state.EnsureStack(L, n + 2);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            for (int i = 0; i < n; i++) LuaValues.Push(state, L, args![i]);
+            state.ProtectedCall(L, n, LuaApi.LUA_MULTRET, top + 1);
+            return LuaValues.ToValues(state, L, top + 2);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>Typed calls without boxing, for hot paths (per-frame updates, message handlers).</summary>
+    public TResult Invoke<TResult>()
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.EnsureStack(L, 2);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            state.ProtectedCall(L, 0, 1, top + 1);
+            return LuaValues.To<TResult>(state, L, -1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    public TResult Invoke<T1, TResult>(T1 a1)
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.EnsureStack(L, 3);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            LuaValues.Push(state, L, a1);
+            state.ProtectedCall(L, 1, 1, top + 1);
+            return LuaValues.To<TResult>(state, L, -1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.EnsureStack(L, 4);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            LuaValues.Push(state, L, a1);
+            LuaValues.Push(state, L, a2);
+            state.ProtectedCall(L, 2, 1, top + 1);
+            return LuaValues.To<TResult>(state, L, -1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.EnsureStack(L, 5);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            LuaValues.Push(state, L, a1);
+            LuaValues.Push(state, L, a2);
+            LuaValues.Push(state, L, a3);
+            state.ProtectedCall(L, 3, 1, top + 1);
+            return LuaValues.To<TResult>(state, L, -1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>Calls with typed arguments and no results (e.g. the per-frame update with two time steps).</summary>
+    public void Run<T1, T2>(T1 a1, T2 a2)
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.EnsureStack(L, 4);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            LuaValues.Push(state, L, a1);
+            LuaValues.Push(state, L, a2);
+            state.ProtectedCall(L, 2, 0, top + 1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+}

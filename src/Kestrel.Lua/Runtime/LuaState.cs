@@ -1,0 +1,611 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Kestrel.Engine;
+
+namespace Kestrel.Lua;
+
+/// <summary>
+/// One LuaJIT state with the runtime's helpers, the script loader hook and the native modules. It is
+/// used only on the thread that created it (the main thread). Every way of running Lua from C# goes
+/// through a protected call with a traceback handler, and a Lua error comes back as <see cref="LuaException"/>.
+/// </summary>
+public sealed unsafe class LuaState : IDisposable
+{
+    private IntPtr m_L;
+    private bool m_Closing;
+    private readonly int m_OwnerThreadId = Environment.CurrentManagedThreadId;
+    private readonly int[] m_Helpers = new int[Enum.GetValues<RuntimeHelper>().Length];
+    private int m_IdMetatableRef;
+    private readonly ConcurrentQueue<int> m_PendingReleases = new();
+    private int m_PendingCount;
+    private ILuaScriptReader m_ScriptReader;
+
+    /// <summary>Creates the state: standard libraries, runtime helpers, script loader, then the modules of
+    /// <paramref name="options"/> and the standard modules, in the documented order.</summary>
+    /// <exception cref="DllNotFoundException">LuaJIT, lua-cjson or LPeg is not installed.</exception>
+    public LuaState(LuaStateOptions? options = null)
+    {
+        options ??= new LuaStateOptions();
+        m_ScriptReader = options.ScriptReader ?? new LuaScriptLoader();
+        LuaNativeLibrary.EnsureLoaded();
+        m_L = LuaApi.luaL_newstate();
+        if (m_L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a Lua state.");
+        CurrentThread = m_L;
+        Objects = new LuaObjectTable(this);
+        try
+        {
+            LuaApi.lua_atpanic(m_L, LuaCallbacks.PanicFunction);
+            LuaApi.luaL_openlibs(m_L);
+            CreateIdMetatable();
+            Boot();
+            Objects.Initialize(m_L);
+            InstallScriptLoader();
+            GuardFinalizers();
+            foreach (var module in options.Preloads) Preload(module);
+            foreach (var module in options.Libraries) OpenModule(module);
+            if (options.OpenStandardModules) StandardModules.Open(this);
+            LuaApi.lua_settop(m_L, 0);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The main thread's <c>lua_State*</c>, for native code that works on the state directly.</summary>
+    public IntPtr MainThread => m_L;
+
+    public bool IsDisposed => m_L == IntPtr.Zero || m_Closing;
+
+    /// <summary>Where <c>require</c>, <c>dofile</c> and <see cref="DoFile"/> read scripts.</summary>
+    public ILuaScriptReader ScriptReader
+    {
+        get => m_ScriptReader;
+        set => m_ScriptReader = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The stack C# works on now: the main thread's, or inside a callback the calling coroutine's.</summary>
+    public LuaStack Stack => new(EnterCall(), this);
+
+    /// <summary>References finalized without Dispose, waiting for <see cref="ReleasePendingReferences"/>.</summary>
+    public int PendingReleaseCount => Volatile.Read(ref m_PendingCount);
+
+    internal LuaObjectTable Objects { get; }
+
+    /// <summary>The thread running C# right now (set by the callback trampoline).</summary>
+    internal IntPtr CurrentThread { get; set; }
+
+    internal int CallbackDepth { get; set; }
+
+    /// <summary>The last exception a callback turned into a Lua error; it becomes the inner exception of the
+    /// <see cref="LuaException"/> that error ends in.</summary>
+    internal Exception? LastCallbackException { get; set; }
+
+    // ---- running code ----
+
+    /// <summary>Reads a script through <see cref="ScriptReader"/> and runs it; returns its results.</summary>
+    /// <exception cref="LuaException">The script is missing (the message names where it was looked for), or failed.</exception>
+    public object?[] DoFile(string fileName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        EnterCall();
+        byte[] bytes = m_ScriptReader.ReadFile(fileName) ?? throw new LuaException(NotFoundMessage(fileName));
+        return DoBuffer(bytes, ChunkNameFor(fileName));
+    }
+
+    /// <summary>Runs Lua source; <paramref name="chunkName"/> is what error messages show (the source itself when null).</summary>
+    public object?[] DoString(string chunk, string? chunkName = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        return DoBuffer(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName ?? chunk);
+    }
+
+    /// <summary>Runs a chunk of source or LuaJIT bytecode (told apart by its first byte).</summary>
+    public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        IntPtr L = EnterCall();
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            EnsureStack(L, 2);
+            PushErrorHandler(L);
+            LoadChunk(L, chunk, chunkName);
+            ProtectedCall(L, 0, LuaApi.LUA_MULTRET, top + 1);
+            return LuaValues.ToValues(this, L, top + 2);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>Compiles a chunk without running it.</summary>
+    /// <exception cref="LuaException">A syntax error (or bytecode for another LuaJIT build).</exception>
+    public LuaFunction Load(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        IntPtr L = EnterCall();
+        EnsureStack(L, 1);
+        LoadChunk(L, chunk, chunkName);
+        return new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
+    }
+
+    private void LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        int status;
+        fixed (byte* p = chunk) status = LuaApi.luaL_loadbuffer(L, p, (nuint)chunk.Length, chunkName);
+        if (status != LuaApi.LUA_OK)
+        {
+            string message = LuaStrings.ToString(L, -1) ?? "cannot load the chunk";
+            LuaApi.lua_settop(L, -2);
+            throw new LuaException(message);
+        }
+    }
+
+    /// <summary>"@name.lua": how a script read by the loader is named in tracebacks.</summary>
+    internal static string ChunkNameFor(string fileName) =>
+        "@" + (fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua");
+
+    private string NotFoundMessage(string fileName)
+    {
+        var places = m_ScriptReader.DescribeSearch(fileName);
+        return places.Count == 0
+            ? $"cannot open script '{fileName}': no search folder is set"
+            : $"cannot open script '{fileName}':" + string.Concat(places.Select(p => $"\n\tno file '{p}'"));
+    }
+
+    // ---- globals ----
+
+    /// <summary>The value at a dotted path of globals ("Game.OnInitOK"); null when any step is missing.</summary>
+    public object? GetGlobal(string dottedName)
+    {
+        IntPtr L = EnterCall();
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushLookup(L, top, dottedName);
+            return LuaValues.ToValue(this, L, -1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>Sets the value at a dotted path, creating the tables on the way.</summary>
+    public void SetGlobal(string dottedName, object? value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dottedName);
+        IntPtr L = EnterCall();
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            EnsureStack(L, 4);
+            PushErrorHandler(L);
+            PushHelper(L, RuntimeHelper.Assign);
+            LuaStrings.Push(L, dottedName);
+            LuaValues.Push(this, L, value);
+            ProtectedCall(L, 2, 0, top + 1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>The global function at a dotted path, or null (logged as missing when <paramref name="logMissing"/>).</summary>
+    public LuaFunction? GetFunction(string dottedName, bool logMissing = true) =>
+        GetTyped<LuaFunction>(dottedName, logMissing, LuaApi.LUA_TFUNCTION, "Lua function {0} not exists");
+
+    /// <summary>The global table at a dotted path, or null (logged as missing when <paramref name="logMissing"/>).</summary>
+    public LuaTable? GetTable(string dottedName, bool logMissing = true) =>
+        GetTyped<LuaTable>(dottedName, logMissing, LuaApi.LUA_TTABLE, "Lua table {0} not exists");
+
+    private T? GetTyped<T>(string dottedName, bool logMissing, int luaType, string missing) where T : LuaReference
+    {
+        ArgumentNullException.ThrowIfNull(dottedName);
+        IntPtr L = EnterCall();
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            PushLookup(L, top, dottedName);
+            if (LuaApi.lua_type(L, -1) == luaType) return (T)LuaValues.ToValue(this, L, -1)!;
+        }
+        finally { LuaApi.lua_settop(L, top); }
+        if (logMissing) Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, missing, dottedName));
+        return null;
+    }
+
+    private void PushLookup(IntPtr L, int top, string dottedName)
+    {
+        EnsureStack(L, 3);
+        PushErrorHandler(L);
+        PushHelper(L, RuntimeHelper.Lookup);
+        LuaStrings.Push(L, dottedName);
+        ProtectedCall(L, 1, 1, top + 1);
+    }
+
+    // ---- values created from C# ----
+
+    public LuaTable NewTable()
+    {
+        IntPtr L = EnterCall();
+        EnsureStack(L, 1);
+        LuaApi.lua_createtable(L, 0, 0);
+        return new LuaTable(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>A Lua function that calls <paramref name="callback"/>. Lua keeps the callback while the function
+    /// is reachable; disposing the returned reference only drops C#'s hold on it.</summary>
+    public LuaFunction CreateFunction(LuaCallback callback, LuaResults results = LuaResults.Any)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        IntPtr L = EnterCall();
+        PushFunction(L, callback, results);
+        return new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Makes <paramref name="callback"/> the global function at <paramref name="dottedName"/>.</summary>
+    public void RegisterFunction(string dottedName, LuaCallback callback, LuaResults results = LuaResults.Any)
+    {
+        using var function = CreateFunction(callback, results);
+        SetGlobal(dottedName, function);
+    }
+
+    /// <summary>A new coroutine that runs <paramref name="body"/> when first resumed.</summary>
+    public LuaThread CreateThread(LuaFunction body)
+    {
+        IntPtr L = EnterCall();
+        EnsureStack(L, 2);
+        IntPtr co = LuaApi.lua_newthread(L);
+        body.Push(this, L);
+        LuaApi.lua_xmove(L, co, 1);
+        return new LuaThread(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Creates the metatable shared by objects of <paramref name="type"/> (and of its subclasses that
+    /// have none of their own). It already has <c>__gc</c>, <c>__tostring</c> and <c>__name</c>; the class's
+    /// wrapper adds <c>__index</c>, <c>__newindex</c> and the rest. Registering a type twice returns the same table.</summary>
+    public LuaTable RegisterClass(Type type, string luaName)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(luaName);
+        IntPtr L = EnterCall();
+        EnsureStack(L, 6);
+        int mt = Objects.RegisterClass(L, type, luaName);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, mt);
+        return new LuaTable(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>The metatable registered for exactly <paramref name="type"/>, or null.</summary>
+    public LuaTable? GetClassMetatable(Type type)
+    {
+        IntPtr L = EnterCall();
+        if (!Objects.TryGetClassMetatable(type, out int mt)) return null;
+        EnsureStack(L, 1);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, mt);
+        return new LuaTable(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
+    }
+
+    // ---- memory ----
+
+    /// <summary>A full collection, protected (a script's <c>__gc</c> may fail).</summary>
+    public void CollectGarbage()
+    {
+        IntPtr L = EnterCall();
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            EnsureStack(L, 2);
+            PushErrorHandler(L);
+            PushHelper(L, RuntimeHelper.Collect);
+            ProtectedCall(L, 0, 0, top + 1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>Bytes the Lua heap uses.</summary>
+    public long MemoryInUse
+    {
+        get
+        {
+            IntPtr L = EnterCall();
+            return LuaApi.lua_gc(L, LuaApi.LUA_GCCOUNT, 0) * 1024L + LuaApi.lua_gc(L, LuaApi.LUA_GCCOUNTB, 0);
+        }
+    }
+
+    /// <summary>Frees the registry slots of references the finalizer collected. Each call into Lua does this
+    /// first; a per-frame hook calls it so the slots go even when no call is made.</summary>
+    public void ReleasePendingReferences()
+    {
+        CheckUsable();
+        DrainReleases(CurrentThread);
+    }
+
+    internal void ReleaseReference(int reference)
+    {
+        if (IsDisposed) return;
+        if (Environment.CurrentManagedThreadId != m_OwnerThreadId) QueueRelease(reference);
+        else LuaApi.luaL_unref(CurrentThread, LuaApi.LUA_REGISTRYINDEX, reference);
+    }
+
+    /// <summary>From the finalizer thread (or any thread): only records the slot.</summary>
+    internal void QueueRelease(int reference)
+    {
+        if (IsDisposed) return;
+        m_PendingReleases.Enqueue(reference);
+        Interlocked.Increment(ref m_PendingCount);
+    }
+
+    private void DrainReleases(IntPtr L)
+    {
+        while (m_PendingReleases.TryDequeue(out int reference))
+        {
+            Interlocked.Decrement(ref m_PendingCount);
+            LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, reference);
+        }
+    }
+
+    // ---- the machinery shared by references and callbacks ----
+
+    /// <summary>The checks every entry point makes; returns the thread to work on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal IntPtr EnterCall()
+    {
+        CheckUsable();
+        IntPtr L = CurrentThread;
+        if (m_PendingCount != 0) DrainReleases(L);
+        return L;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CheckUsable()
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(LuaState));
+        if (Environment.CurrentManagedThreadId != m_OwnerThreadId) ThrowWrongThread();
+    }
+
+    private static void ThrowWrongThread() =>
+        throw new InvalidOperationException("The Lua state is used only on the thread that created it; post the work to the main thread.");
+
+    internal void EnsureStack(IntPtr L, int extra)
+    {
+        if (LuaApi.lua_checkstack(L, extra) == 0) throw new LuaException("Lua stack overflow");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushHelper(IntPtr L, RuntimeHelper helper) =>
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_Helpers[(int)helper]);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushErrorHandler(IntPtr L) => PushHelper(L, RuntimeHelper.Traceback);
+
+    /// <summary>lua_pcall with the error handler at <paramref name="handlerIndex"/>; a failure becomes a
+    /// <see cref="LuaException"/> (the error value is left on the stack for the caller's settop).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ProtectedCall(IntPtr L, int nargs, int nresults, int handlerIndex)
+    {
+        int status = LuaApi.lua_pcall(L, nargs, nresults, handlerIndex);
+        if (status != LuaApi.LUA_OK) throw ErrorFromTop(L, status);
+        if (LastCallbackException is not null) LastCallbackException = null;
+    }
+
+    private LuaException ErrorFromTop(IntPtr L, int status)
+    {
+        string text = LuaStrings.ToString(L, -1) ?? "(error object is not a string)";
+        if (status == LuaApi.LUA_ERRMEM) text = "not enough memory: " + text;
+        var inner = LastCallbackException;
+        LastCallbackException = null;
+        if (inner is not null && !text.Contains(inner.Message, StringComparison.Ordinal)) inner = null;
+        return LuaException.FromHandlerOutput(text, inner);
+    }
+
+    internal int Resume(IntPtr co, int nargs) => LuaApi.lua_resume(co, nargs);
+
+    /// <summary>The error of a coroutine that failed in a resume, with the coroutine's traceback.</summary>
+    internal LuaException ErrorOfThread(IntPtr L, IntPtr co)
+    {
+        string message = LuaStrings.ToString(co, -1) ?? "(error object is not a string)";
+        var inner = LastCallbackException;
+        LastCallbackException = null;
+        if (inner is not null && !message.Contains(inner.Message, StringComparison.Ordinal)) inner = null;
+        // The dead coroutine keeps its frames: its traceback shows where the error was raised.
+        LuaApi.luaL_traceback(L, co, null, 0);
+        string traceback = LuaStrings.ToString(L, -1) ?? "";
+        LuaApi.lua_settop(L, -2);
+        return new LuaException(message, traceback, inner);
+    }
+
+    /// <summary>Pushes a Lua function calling <paramref name="callback"/> behind the error-raising wrapper.</summary>
+    internal void PushFunction(IntPtr L, LuaCallback callback, LuaResults results = LuaResults.Any)
+    {
+        EnsureStack(L, 3);
+        PushHelper(L, results switch
+        {
+            LuaResults.None => RuntimeHelper.Wrap0,
+            LuaResults.One => RuntimeHelper.Wrap1,
+            _ => RuntimeHelper.Wrap,
+        });
+        PushUncheckedFunction(L, callback);
+        if (LuaApi.lua_pcall(L, 1, 1, 0) != LuaApi.LUA_OK)
+        {
+            string message = LuaStrings.ToString(L, -1) ?? "cannot create the function";
+            LuaApi.lua_settop(L, -2);
+            throw new LuaException(message);
+        }
+    }
+
+    internal void PushUncheckedFunction(IntPtr L, LuaCallback callback)
+    {
+        EnsureStack(L, 2);
+        LuaCallbacks.PushClosure(L, LuaCallbacks.Add(this, callback), m_IdMetatableRef);
+    }
+
+    // ---- start-up ----
+
+    private void CreateIdMetatable()
+    {
+        LuaApi.lua_createtable(m_L, 0, 1);
+        LuaApi.lua_pushcfunction(m_L, LuaCallbacks.FreeIdFunction);
+        LuaApi.lua_rawsetfield(m_L, -2, "__gc");
+        m_IdMetatableRef = LuaApi.luaL_ref(m_L, LuaApi.LUA_REGISTRYINDEX);
+    }
+
+    private void Boot()
+    {
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Kestrel.Lua.boot.lua")
+            ?? throw new InvalidOperationException("The runtime's boot script is missing from the assembly.");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        LoadChunk(m_L, bytes, "=[kestrel boot]");
+        LuaApi.lua_pushlightuserdata(m_L, LuaCallbacks.ErrorMarker);
+        if (LuaApi.lua_pcall(m_L, 1, 1, 0) != LuaApi.LUA_OK)
+            throw new LuaException("The runtime's boot script failed: " + LuaStrings.ToString(m_L, -1));
+        foreach (var helper in Enum.GetValues<RuntimeHelper>())
+        {
+            LuaApi.lua_rawgetfield(m_L, -1, HelperName(helper));
+            if (LuaApi.lua_type(m_L, -1) != LuaApi.LUA_TFUNCTION) throw new InvalidOperationException($"The boot script lacks {HelperName(helper)}.");
+            m_Helpers[(int)helper] = LuaApi.luaL_ref(m_L, LuaApi.LUA_REGISTRYINDEX);
+        }
+        LuaApi.lua_settop(m_L, 0);
+    }
+
+    private static string HelperName(RuntimeHelper helper) => helper switch
+    {
+        RuntimeHelper.Wrap => "wrap",
+        RuntimeHelper.Wrap0 => "wrap0",
+        RuntimeHelper.Wrap1 => "wrap1",
+        RuntimeHelper.Traceback => "traceback",
+        RuntimeHelper.Lookup => "lookup",
+        RuntimeHelper.Assign => "assign",
+        RuntimeHelper.Get => "get",
+        RuntimeHelper.Set => "set",
+        RuntimeHelper.CoroutineStatus => "status",
+        RuntimeHelper.Collect => "collect",
+        RuntimeHelper.InstallLoader => "install_loader",
+        RuntimeHelper.GuardFinalizers => "guard_finalizers",
+        _ => throw new ArgumentOutOfRangeException(nameof(helper)),
+    };
+
+    private void InstallScriptLoader()
+    {
+        IntPtr L = m_L;
+        PushErrorHandler(L);
+        PushHelper(L, RuntimeHelper.InstallLoader);
+        PushFunction(L, SearchModule, LuaResults.One);
+        PushFunction(L, LoadScript, LuaResults.One);
+        ProtectedCall(L, 2, 0, 1);
+        LuaApi.lua_settop(L, 0);
+    }
+
+    private void GuardFinalizers()
+    {
+        IntPtr L = m_L;
+        PushErrorHandler(L);
+        PushHelper(L, RuntimeHelper.GuardFinalizers);
+        PushFunction(L, ReportFinalizerError, LuaResults.None);
+        ProtectedCall(L, 1, 0, 1);
+        LuaApi.lua_settop(L, 0);
+    }
+
+    private static int ReportFinalizerError(LuaStack stack)
+    {
+        Log.Error("error in __gc metamethod: " + (stack.ToString(1) ?? stack.TypeNameOf(1)));
+        return 0;
+    }
+
+    /// <summary>The searcher <c>require</c> asks: "a.b" is read as "a/b"; not found, it returns where it looked.</summary>
+    private int SearchModule(LuaStack stack)
+    {
+        string name = stack.CheckString(1);
+        string path = name.Replace('.', '/');
+        byte[]? bytes = m_ScriptReader.ReadFile(path);
+        if (bytes is null)
+        {
+            var places = m_ScriptReader.DescribeSearch(path);
+            stack.PushString(string.Concat(places.Select(p => $"\n\tno file '{p}'")));
+            return 1;
+        }
+        string chunkName = ChunkNameFor(path);
+        if (!TryLoad(stack.L, bytes, chunkName, out string? error))
+            return stack.Error($"error loading module '{name}' from file '{chunkName[1..]}':\n\t{error}");
+        return 1;
+    }
+
+    /// <summary>What <c>dofile</c> and <c>loadfile</c> use: the compiled script, or an error naming where it was looked for.</summary>
+    private int LoadScript(LuaStack stack)
+    {
+        string name = stack.CheckString(1);
+        byte[]? bytes = m_ScriptReader.ReadFile(name);
+        if (bytes is null) return stack.Error(NotFoundMessage(name));
+        return TryLoad(stack.L, bytes, ChunkNameFor(name), out string? error) ? 1 : stack.Error(error!);
+    }
+
+    /// <summary>Loads a chunk inside a callback: luaL_loadbuffer is protected, so it reports instead of raising.</summary>
+    private static bool TryLoad(IntPtr L, byte[] bytes, string chunkName, out string? error)
+    {
+        int status;
+        fixed (byte* p = bytes) status = LuaApi.luaL_loadbuffer(L, p, (nuint)bytes.Length, chunkName);
+        error = status == LuaApi.LUA_OK ? null : LuaStrings.ToString(L, -1) ?? "cannot load the chunk";
+        return error is null;
+    }
+
+    private void Preload(LuaModule module)
+    {
+        IntPtr L = m_L;
+        LuaApi.lua_rawgetfield(L, LuaApi.LUA_GLOBALSINDEX, "package");
+        LuaApi.lua_rawgetfield(L, -1, "preload");
+        PushOpener(L, module);
+        LuaApi.lua_rawsetfield(L, -2, module.Name);
+        LuaApi.lua_settop(L, 0);
+    }
+
+    /// <summary>Opens a module now: its opener is called protected with the module name, and what it returns is
+    /// stored in package.loaded (and as a global when the module asks for that).</summary>
+    internal void OpenModule(LuaModule module)
+    {
+        IntPtr L = m_L;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            EnsureStack(L, 5);
+            PushErrorHandler(L);
+            PushOpener(L, module);
+            LuaStrings.Push(L, module.Name);
+            try { ProtectedCall(L, 1, 1, top + 1); }
+            catch (LuaException e) { throw new LuaException($"cannot open the module {module.Name}: {e.Message}", e.LuaStackTrace, e); }
+            if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TNIL) return;
+            LuaApi.lua_rawgetfield(L, LuaApi.LUA_REGISTRYINDEX, "_LOADED");
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_rawsetfield(L, -2, module.Name);
+            LuaApi.lua_settop(L, -2);
+            if (module.SetsGlobal)
+            {
+                LuaApi.lua_pushvalue(L, -1);
+                LuaApi.lua_rawsetfield(L, LuaApi.LUA_GLOBALSINDEX, module.Name);
+            }
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    private void PushOpener(IntPtr L, LuaModule module)
+    {
+        if (module.Opener is not null) PushFunction(L, module.Opener);
+        else LuaApi.lua_pushcfunction(L, module.NativeOpener);
+    }
+
+    // ---- closing ----
+
+    /// <summary>Closes the state: every <c>__gc</c> runs, every reference becomes dead. Call it on the main
+    /// thread and not from inside a call from Lua.</summary>
+    public void Dispose()
+    {
+        if (m_L == IntPtr.Zero || m_Closing) return;
+        if (Environment.CurrentManagedThreadId != m_OwnerThreadId) ThrowWrongThread();
+        if (CallbackDepth > 0) throw new InvalidOperationException("The Lua state cannot be closed from inside a call from Lua.");
+        m_Closing = true;
+        try
+        {
+            LuaApi.lua_close(m_L);
+        }
+        finally
+        {
+            m_L = IntPtr.Zero;
+            CurrentThread = IntPtr.Zero;
+            Objects.Clear();
+            m_PendingReleases.Clear();
+            m_PendingCount = 0;
+        }
+    }
+}
