@@ -6,7 +6,10 @@ namespace Kestrel.DevServer;
 public static class DevServerCommand
 {
     /// <summary>Sub-command name → runner (arguments, output, errors) → exit code.</summary>
-    public static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Commands = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Commands = new(StringComparer.Ordinal)
+    {
+        ["game"] = Game.GameServerCommand.Run,
+    };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {

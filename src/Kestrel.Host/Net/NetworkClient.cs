@@ -1,0 +1,359 @@
+using System.Net;
+using System.Net.Sockets;
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+/// <summary>
+/// One TCP connection to the game server. It resolves the address, connects asynchronously,
+/// keeps one read outstanding and cuts the bytes received into frames, and writes queued frames
+/// one at a time. Connect, read and write completions run on I/O threads; what they produce goes
+/// to the network manager's locked list, and the success callback to the main-thread dispatch queue.
+/// A client may be connected again after it failed or was closed; each connect uses a new socket,
+/// and completions of an earlier socket of the client are recognised as stale and do nothing.
+/// </summary>
+public class NetworkClient
+{
+    public const int RECV_BUFFER_SIZE = 81920;
+    public const int DATA_BUFFER_SIZE = 163840;
+    public const int SOCKET_BUFFER_SIZE = 524288;
+
+    private TcpClient? m_Tcp;
+    private readonly string? m_IP;
+    private readonly int m_Port;
+    private readonly int m_PacketHeaderSize = PacketHeader.SIZE;
+    private int m_RecvLen;
+    private int m_DataLen;
+    private byte[] m_RecvBuffer = new byte[RECV_BUFFER_SIZE];
+    private byte[] m_DataBuffer = new byte[DATA_BUFFER_SIZE];
+    // The socket whose read path uses the two buffers; a connect made while it still runs takes new ones.
+    private TcpClient? m_BufferUser;
+    private readonly INetworkEventSink m_Sink;
+
+    /// <summary>Runs once on the main thread when this client's connect succeeds; cleared after it runs and on close.</summary>
+    public Action? OnConnectSuccess;
+
+    /// <summary>Whether this client's connection-status events reach the scripts; the manager clears it before closing a client itself.</summary>
+    public volatile bool m_bNotify;
+
+    /// <summary>Stores the address and port; no network activity.</summary>
+    public NetworkClient(string? ip, int port, INetworkEventSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        m_IP = ip;
+        m_Port = port;
+        m_Sink = sink;
+    }
+
+    public string? IP => m_IP;
+
+    public int Port => m_Port;
+
+    /// <summary>Bytes of an incomplete frame waiting for the rest.</summary>
+    public int PendingBytes => Volatile.Read(ref m_DataLen);
+
+    /// <summary>A socket exists and reports itself connected.</summary>
+    public bool IsConnectOK() => Volatile.Read(ref m_Tcp)?.Client?.Connected == true;
+
+    /// <summary>Starts a connect attempt on a new socket and returns at once; only name resolution runs here.</summary>
+    public void Connect()
+    {
+        m_bNotify = true;
+        // A socket this client still has belongs to an attempt nobody can reach any more.
+        Interlocked.Exchange(ref m_Tcp, null)?.Dispose();
+        // Frames queued for an earlier connection never go out on the new one.
+        NetworkSendQueue.Drop(this);
+        Volatile.Write(ref m_RecvLen, 0);
+        Volatile.Write(ref m_DataLen, 0);
+
+        var address = ResolveAddress();
+        if (address is null) return;
+
+        if (Volatile.Read(ref m_BufferUser) is not null)
+        {
+            m_RecvBuffer = new byte[RECV_BUFFER_SIZE];
+            m_DataBuffer = new byte[DATA_BUFFER_SIZE];
+        }
+        // The socket takes the family of the address, so numeric and resolved IPv6 addresses work too.
+        var tcp = new TcpClient(address.AddressFamily);
+        Task connecting;
+        try
+        {
+            connecting = tcp.ConnectAsync(address, m_Port);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Connect:BeginConnect " + e.Message);
+            tcp.Dispose();
+            return;
+        }
+        Volatile.Write(ref m_Tcp, tcp);
+        Volatile.Write(ref m_BufferUser, tcp);
+        _ = RunConnection(tcp, connecting, m_RecvBuffer, m_DataBuffer);
+    }
+
+    private IPAddress? ResolveAddress()
+    {
+        if (string.IsNullOrWhiteSpace(m_IP))
+        {
+            Log.Error("login server ip address can not be null!");
+            return null;
+        }
+        if (IPAddress.TryParse(m_IP, out var numeric)) return numeric;
+        IPAddress[] addresses;
+        try
+        {
+            addresses = Dns.GetHostAddresses(m_IP);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Connect:GetHostAddresses " + e.Message);
+            return null;
+        }
+        if (addresses.Length == 0)
+        {
+            Log.Error("invalid login server domain!");
+            return null;
+        }
+        return addresses[0];
+    }
+
+    /// <summary>Connect completion, then the read path, on I/O threads.</summary>
+    private async Task RunConnection(TcpClient tcp, Task connecting, byte[] recvBuffer, byte[] dataBuffer)
+    {
+        bool succeeded = false;
+        try
+        {
+            try
+            {
+                await connecting.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                if (!IsCurrent(tcp)) return;
+                Log.Error("Connect Failed : 3" + e);
+                Fail(tcp, EConnectStatus.ECS_FAILURE);
+                return;
+            }
+            if (!IsCurrent(tcp)) return;
+            var socket = tcp.Client;
+            if (socket is null)
+            {
+                Log.Error("Connect Failed : 1");
+                Fail(tcp, EConnectStatus.ECS_FAILURE);
+                return;
+            }
+            if (!socket.Connected)
+            {
+                Log.Error("Connect Failed : 2");
+                Fail(tcp, EConnectStatus.ECS_FAILURE);
+                return;
+            }
+            socket.ReceiveBufferSize = SOCKET_BUFFER_SIZE;
+            socket.SendBufferSize = SOCKET_BUFFER_SIZE;
+
+            NetworkStream stream;
+            try
+            {
+                stream = tcp.GetStream();
+                if (!stream.CanRead) throw new IOException("the stream cannot be read");
+            }
+            catch (Exception)
+            {
+                Log.Error("OnConnect Exception can read from network!");
+                Close(tcp);
+                return;
+            }
+            ValueTask<int> read;
+            try
+            {
+                read = stream.ReadAsync(recvBuffer);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Connect Failed :" + e.Message);
+                Close(tcp);
+                return;
+            }
+            MainThreadDispatcher.Post(() => RunConnectSuccess(tcp));
+            succeeded = true;
+            Report(tcp, EConnectStatus.ECS_SUCCESSED);
+            await ReadLoop(tcp, stream, read, recvBuffer, dataBuffer).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape a completion unseen: the connection is treated as broken.
+            Log.Error("NetworkClient: " + e);
+            Fail(tcp, succeeded ? EConnectStatus.ESC_DISCONNECT : EConnectStatus.ECS_FAILURE);
+        }
+        finally
+        {
+            Interlocked.CompareExchange(ref m_BufferUser, null, tcp);
+            if (!IsCurrent(tcp)) tcp.Dispose();
+        }
+    }
+
+    /// <summary>Read completions: append, cut every complete frame, start the next read.</summary>
+    private async Task ReadLoop(TcpClient tcp, NetworkStream stream, ValueTask<int> read, byte[] recvBuffer, byte[] dataBuffer)
+    {
+        var records = new List<MessageRecvData>();
+        int dataLen = 0;
+        while (true)
+        {
+            int n = 0;
+            Exception? error = null;
+            try
+            {
+                n = await read.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+            // Closed here or connected anew: the read belongs to a socket nobody uses any more.
+            if (!IsCurrent(tcp)) return;
+            if (!tcp.Connected)
+            {
+                Log.Error("OnAsyncRead :!TcpClient Has closed!");
+                Fail(tcp, EConnectStatus.ESC_DISCONNECT);
+                return;
+            }
+            if (error is ObjectDisposedException)
+            {
+                Log.Error("OnAsyncRead  err:" + error);
+                break;
+            }
+            if (error is not null)
+            {
+                Log.Error(error.ToString());
+                break;
+            }
+            Volatile.Write(ref m_RecvLen, n);
+            if (n <= 0)
+            {
+                Log.Error("OnAsyncRead socket closed by server!");
+                break;
+            }
+
+            Buffer.BlockCopy(recvBuffer, 0, dataBuffer, dataLen, n);
+            dataLen += n;
+            Volatile.Write(ref m_RecvLen, 0);
+            bool cuttable = FrameCutter.Cut(dataBuffer.AsSpan(0, dataLen), this, records, out int consumed, out int badLength);
+            if (records.Count > 0)
+            {
+                Deliver(tcp, records);
+                records.Clear();
+            }
+            if (consumed > 0)
+            {
+                Buffer.BlockCopy(dataBuffer, consumed, dataBuffer, 0, dataLen - consumed);
+                dataLen -= consumed;
+            }
+            Volatile.Write(ref m_DataLen, dataLen);
+            if (!cuttable)
+            {
+                Log.Error($"OnAsyncRead bad frame: total length {badLength} is shorter than the {m_PacketHeaderSize}-byte header; the connection is dropped");
+                break;
+            }
+            try
+            {
+                read = stream.ReadAsync(recvBuffer);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e.ToString());
+                break;
+            }
+        }
+        Fail(tcp, EConnectStatus.ESC_DISCONNECT);
+    }
+
+    /// <summary>Starts writing one frame on the connection's stream (the send queue calls it); returns the socket it went to.</summary>
+    internal ValueTask BeginWrite(byte[] frame, out TcpClient tcp)
+    {
+        tcp = Volatile.Read(ref m_Tcp) ?? throw new IOException("the connection is closed");
+        return tcp.GetStream().WriteAsync(frame);
+    }
+
+    /// <summary>
+    /// A write failed to complete: the connection it was written on is closed. The loss is reported
+    /// here, once: the read outstanding on that socket ends with the close and stays silent.
+    /// </summary>
+    internal void OnWriteFailed(TcpClient tcp, Exception error)
+    {
+        // A write abandoned by a close fails as well; that is no news.
+        if (!IsCurrent(tcp)) return;
+        Log.Error("OnAsyncWrite:EndWrite" + error.Message);
+        Fail(tcp, EConnectStatus.ESC_DISCONNECT);
+    }
+
+    /// <summary>Queues one complete frame for writing; a write starts when none is in flight.</summary>
+    public void AddPacket(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        NetworkSendQueue.Add(this, bytes);
+    }
+
+    /// <summary>Closes the connection, drops any partial frame and this client's frames not yet written. Safe on a client that never connected.</summary>
+    public void Close() => Release(Interlocked.Exchange(ref m_Tcp, null));
+
+    /// <summary>Closes the socket when it is still this client's current one; a stale socket is only disposed.</summary>
+    private void Close(TcpClient tcp)
+    {
+        if (Interlocked.CompareExchange(ref m_Tcp, null, tcp) == tcp) Release(tcp);
+        else tcp.Dispose();
+    }
+
+    private void Release(TcpClient? tcp)
+    {
+        if (tcp is not null)
+        {
+            try
+            {
+                if (tcp.Connected) tcp.GetStream().Close();
+            }
+            catch (Exception)
+            {
+                // The stream may already be gone; the socket is closed below in any case.
+            }
+            tcp.Close();
+        }
+        OnConnectSuccess = null;
+        Volatile.Write(ref m_RecvLen, 0);
+        Volatile.Write(ref m_DataLen, 0);
+        NetworkSendQueue.Drop(this);
+    }
+
+    /// <summary>Raises the status for the socket, then closes it.</summary>
+    private void Fail(TcpClient tcp, EConnectStatus status)
+    {
+        Report(tcp, status);
+        Close(tcp);
+    }
+
+    private bool IsCurrent(TcpClient tcp) => Volatile.Read(ref m_Tcp) == tcp;
+
+    // Checked under the list's lock, so an event of a socket replaced meanwhile never slips in.
+    private void Report(TcpClient tcp, EConnectStatus status)
+    {
+        lock (m_Sink.RecvLock)
+        {
+            if (IsCurrent(tcp)) m_Sink.NotifyNetworkStauts(this, status);
+        }
+    }
+
+    private void Deliver(TcpClient tcp, List<MessageRecvData> records)
+    {
+        lock (m_Sink.RecvLock)
+        {
+            if (IsCurrent(tcp)) m_Sink.Recv(records);
+        }
+    }
+
+    private void RunConnectSuccess(TcpClient tcp)
+    {
+        if (!IsCurrent(tcp)) return;
+        var callback = Interlocked.Exchange(ref OnConnectSuccess, null);
+        callback?.Invoke();
+    }
+}
