@@ -1,0 +1,163 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using Google.Protobuf;
+
+namespace Kestrel.Lua.Protobuf;
+
+/// <summary>
+/// Reads the protocol-buffer wire format from bytes in place (a Lua string is read without a copy).
+/// Every read checks the bounds; bad bytes throw <see cref="ProtoWireException"/> naming the byte
+/// position (1-based, counted from the start of the outermost buffer).
+/// </summary>
+public ref struct WireReader
+{
+    /// <summary>Deepest nesting of groups that <see cref="SkipField"/> follows.</summary>
+    public const int MaxGroupDepth = 100;
+
+    private readonly ReadOnlySpan<byte> m_Data;
+    private readonly int m_Base;
+    private int m_Pos;
+
+    public WireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
+    {
+        m_Data = data;
+        m_Base = baseOffset;
+    }
+
+    public readonly bool AtEnd => m_Pos >= m_Data.Length;
+    public readonly int Remaining => m_Data.Length - m_Pos;
+
+    /// <summary>Position inside this reader's bytes (0-based).</summary>
+    public int Position
+    {
+        readonly get => m_Pos;
+        set => m_Pos = (uint)value <= (uint)m_Data.Length ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    /// <summary>Position in the outermost buffer, 0-based.</summary>
+    public readonly int AbsolutePosition => m_Base + m_Pos;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong ReadVarint()
+    {
+        int pos = m_Pos;
+        var data = m_Data;
+        if ((uint)pos < (uint)data.Length)
+        {
+            byte b = data[pos];
+            if (b < 0x80)
+            {
+                m_Pos = pos + 1;
+                return b;
+            }
+        }
+        return ReadVarintSlow();
+    }
+
+    private ulong ReadVarintSlow()
+    {
+        int start = m_Pos;
+        ulong result = 0;
+        for (int shift = 0, i = start; shift < 70; shift += 7, i++)
+        {
+            if (i >= m_Data.Length) throw Error(start, "truncated varint");
+            byte b = m_Data[i];
+            result |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                m_Pos = i + 1;
+                return result;
+            }
+        }
+        throw Error(start, "malformed varint (longer than 10 bytes)");
+    }
+
+    public uint ReadFixed32()
+    {
+        if (m_Data.Length - m_Pos < 4) throw Error(m_Pos, "truncated fixed32 value");
+        uint v = BinaryPrimitives.ReadUInt32LittleEndian(m_Data[m_Pos..]);
+        m_Pos += 4;
+        return v;
+    }
+
+    public ulong ReadFixed64()
+    {
+        if (m_Data.Length - m_Pos < 8) throw Error(m_Pos, "truncated fixed64 value");
+        ulong v = BinaryPrimitives.ReadUInt64LittleEndian(m_Data[m_Pos..]);
+        m_Pos += 8;
+        return v;
+    }
+
+    /// <summary>A length-prefixed run of bytes; <paramref name="start"/> is its absolute position, for nested readers.</summary>
+    public ReadOnlySpan<byte> ReadLengthDelimited(out int start)
+    {
+        int at = m_Pos;
+        ulong length = ReadVarint();
+        if (length > (ulong)(m_Data.Length - m_Pos))
+            throw Error(at, $"length {length} runs past the end of the data ({m_Data.Length - m_Pos} bytes left)");
+        start = m_Base + m_Pos;
+        var bytes = m_Data.Slice(m_Pos, (int)length);
+        m_Pos += (int)length;
+        return bytes;
+    }
+
+    public ReadOnlySpan<byte> ReadLengthDelimited() => ReadLengthDelimited(out _);
+
+    public ReadOnlySpan<byte> ReadRaw(int count)
+    {
+        if (count < 0 || count > m_Data.Length - m_Pos) throw Error(m_Pos, $"{count} bytes wanted, {m_Data.Length - m_Pos} left");
+        var bytes = m_Data.Slice(m_Pos, count);
+        m_Pos += count;
+        return bytes;
+    }
+
+    /// <summary>Reads a tag; 0 at the end of the data. A field number of 0 or a wire type of 6 or 7 is an error.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public uint ReadTag()
+    {
+        if (m_Pos >= m_Data.Length) return 0;
+        int at = m_Pos;
+        ulong tag = ReadVarint();
+        if (tag > uint.MaxValue || (tag >> 3) == 0 || (tag & 7) > 5) throw BadTag(at, tag);
+        return (uint)tag;
+    }
+
+    private readonly ProtoWireException BadTag(int at, ulong tag) =>
+        (tag >> 3) == 0 ? Error(at, "field number 0 in a tag")
+        : tag > uint.MaxValue ? Error(at, $"field number {tag >> 3} out of range")
+        : Error(at, $"invalid wire type {tag & 7}");
+
+    /// <summary>Skips the value of a field nobody asked for (groups to their end tag).</summary>
+    public void SkipField(uint tag, int depth = 0)
+    {
+        switch (WireFormat.GetTagWireType(tag))
+        {
+            case WireFormat.WireType.Varint: ReadVarint(); break;
+            case WireFormat.WireType.Fixed64: ReadRaw(8); break;
+            case WireFormat.WireType.Fixed32: ReadRaw(4); break;
+            case WireFormat.WireType.LengthDelimited: ReadLengthDelimited(); break;
+            case WireFormat.WireType.StartGroup:
+            {
+                if (depth >= MaxGroupDepth) throw Error(m_Pos, $"groups nested deeper than {MaxGroupDepth}");
+                int number = WireFormat.GetTagFieldNumber(tag);
+                int start = m_Pos;
+                while (true)
+                {
+                    uint inner = ReadTag();
+                    if (inner == 0) throw Error(start, $"group {number} has no end");
+                    if (WireFormat.GetTagWireType(inner) == WireFormat.WireType.EndGroup)
+                    {
+                        if (WireFormat.GetTagFieldNumber(inner) != number) throw Error(m_Pos, $"group {number} ended by the end tag of {WireFormat.GetTagFieldNumber(inner)}");
+                        break;
+                    }
+                    SkipField(inner, depth + 1);
+                }
+                break;
+            }
+            default:
+                throw Error(m_Pos, $"unexpected end-group tag of field {WireFormat.GetTagFieldNumber(tag)}");
+        }
+    }
+
+    public readonly ProtoWireException Error(int position, string what) => new($"{what} at byte {m_Base + position + 1}");
+}
