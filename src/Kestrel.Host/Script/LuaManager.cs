@@ -34,6 +34,9 @@ public class LuaManager : Manager
     /// <summary>The per-frame driver on this object; null until <see cref="InitStart"/> and after <see cref="Close"/>.</summary>
     public Behaviour? loop => m_Loop;
 
+    /// <summary>Whether changed script files are being reloaded (debug mode, scripts from folders).</summary>
+    internal bool HotReloading => m_HotReload != null;
+
     protected override void Awake()
     {
         m_Loader = new LuaLoader();
