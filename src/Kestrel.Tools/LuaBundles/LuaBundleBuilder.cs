@@ -28,6 +28,8 @@ public sealed record LuaBundleOptions
 /// </summary>
 public sealed class LuaBundleBuilder(string scriptsDir, string outDir, LuaBundleOptions? options = null)
 {
+    private const string ChunkMark = "script";
+
     public string ScriptsDir { get; } = Path.GetFullPath(scriptsDir);
     public string OutDir { get; } = Path.GetFullPath(outDir);
     public LuaBundleOptions Options { get; } = options ?? new LuaBundleOptions();
@@ -111,11 +113,13 @@ public sealed class LuaBundleBuilder(string scriptsDir, string outDir, LuaBundle
         LuaFunction chunk;
         try
         {
-            chunk = compiler.Load(source, "@" + path);
+            // A short chunk name, because LuaJIT shortens long ones in its messages; the full path goes in front.
+            chunk = compiler.Load(source, "=" + ChunkMark);
         }
         catch (LuaException e)
         {
-            throw new ScriptBuildException(e.Message, e);
+            string where = e.Message.StartsWith(ChunkMark + ":", StringComparison.Ordinal) ? e.Message[ChunkMark.Length..] : ": " + e.Message;
+            throw new ScriptBuildException(path + where, e);
         }
         using (chunk)
         {
