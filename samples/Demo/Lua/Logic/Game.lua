@@ -1,0 +1,52 @@
+-- The demo game's start-up table: the host calls these functions during start-up, in this order:
+-- SetGameVersion and SetVerify (when the data folder has a version file), SetGamePlatform,
+-- SetGameConf (when there is a configuration), OnInitOK; OnDestroy when it shuts down; OnProcCmd for
+-- commands from the remote log server; OnBackPressed for the back key.
+
+local cjson = require("cjson.safe")
+
+Game = Game or {}
+
+function Game.SetGameVersion(appVersion, dataVersion)
+  Game.appVersion, Game.dataVersion = appVersion, dataVersion
+  Util.Log("Game.SetGameVersion: application " .. tostring(appVersion) .. ", data " .. tostring(dataVersion))
+end
+
+function Game.SetVerify(isVerify)
+  Game.verify = isVerify
+  Util.Log("Game.SetVerify: " .. tostring(isVerify))
+end
+
+function Game.SetGamePlatform(platform)
+  Game.platform = platform
+  Util.Log("Game.SetGamePlatform: " .. tostring(platform))
+end
+
+function Game.SetGameConf(confText)
+  local conf = cjson.decode(confText)
+  if type(conf) ~= "table" then
+    Util.LogError("Game.SetGameConf: the configuration is not a JSON object: " .. tostring(confText))
+    return
+  end
+  Game.conf = conf
+  Util.Log("Game.SetGameConf: host " .. tostring(conf.host) .. ", port " .. tostring(conf.port))
+end
+
+function Game.OnInitOK()
+  Game.initialized = true
+  Util.Log("Game.OnInitOK: start-up finished")
+end
+
+function Game.OnDestroy()
+  Util.Log("Game.OnDestroy")
+end
+
+function Game.OnProcCmd(cmd)
+  Util.Log("Game.OnProcCmd: " .. tostring(cmd))
+end
+
+function Game.OnBackPressed()
+  Util.Log("Game.OnBackPressed")
+end
+
+return Game
