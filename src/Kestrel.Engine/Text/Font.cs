@@ -155,8 +155,14 @@ public sealed class Font : EngineObject
     {
         var info = new CharacterInfo
         {
-            index = cp, size = size, style = style, advance = g.Advance,
-            minX = g.MinX, maxX = g.MaxX, minY = g.MinY, maxY = g.MaxY,
+            index = cp,
+            size = size,
+            style = style,
+            advance = g.Advance,
+            minX = g.MinX,
+            maxX = g.MaxX,
+            minY = g.MinY,
+            maxY = g.MaxY,
         };
         if (g.MaxX > g.MinX && g.MaxY > g.MinY)
         {
@@ -187,8 +193,12 @@ public sealed class Font : EngineObject
             var (r, _) = rendered[i];
             var g = new Glyph
             {
-                Found = r.Found, Advance = r.Advance,
-                MinX = r.Left, MaxX = r.Left + r.Width, MinY = r.Top - r.Height, MaxY = r.Top,
+                Found = r.Found,
+                Advance = r.Advance,
+                MinX = r.Left,
+                MaxX = r.Left + r.Width,
+                MinY = r.Top - r.Height,
+                MaxY = r.Top,
             };
             if (r.Width > 0)
             {

@@ -15,8 +15,15 @@ public static class WindowSampleProgram
             return 2;
         }
         var path = Path.GetFullPath(output);
-        EngineLoop.Run(new EngineOptions { Width = SampleScene.Width, Height = SampleScene.Height, Title = "UI sample", FrameLimit = 12, SimulatedFrameSeconds = 1 / 60f,
-            ClearColor = SampleScene.Background }, () =>
+        EngineLoop.Run(new EngineOptions
+        {
+            Width = SampleScene.Width,
+            Height = SampleScene.Height,
+            Title = "UI sample",
+            FrameLimit = 12,
+            SimulatedFrameSeconds = 1 / 60f,
+            ClearColor = SampleScene.Background
+        }, () =>
         {
             SampleScene.Build();
             new GameObject("Shot").AddComponent<ShotOnFrame>().Path = path;
