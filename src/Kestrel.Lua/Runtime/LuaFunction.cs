@@ -112,6 +112,36 @@ public sealed class LuaFunction : LuaReference
         finally { LuaApi.lua_settop(L, top); }
     }
 
+    /// <summary>Calls with no arguments and no results.</summary>
+    public void Run()
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.EnsureStack(L, 2);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            state.ProtectedCall(L, 0, 0, top + 1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    public void Run<T1>(T1 a1)
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.EnsureStack(L, 3);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            LuaValues.Push(state, L, a1);
+            state.ProtectedCall(L, 1, 0, top + 1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
     /// <summary>Calls with typed arguments and no results (e.g. the per-frame update with two time steps).</summary>
     public void Run<T1, T2>(T1 a1, T2 a2)
     {

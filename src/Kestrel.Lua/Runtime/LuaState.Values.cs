@@ -25,6 +25,15 @@ public sealed unsafe partial class LuaState
             ValueMetatables[i] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
         }
         LuaApi.lua_settop(L, 0);
+        RegisterFunction("IsNil", IsNil, LuaResults.One);
+    }
+
+    /// <summary>IsNil(v): true for nil and for a destroyed scene object or asset, which Lua cannot make == nil.</summary>
+    private int IsNil(LuaStack s)
+    {
+        bool nil = s.IsNoneOrNil(1) || Objects.TryGet(s.L, 1, out var o) && o is null;
+        s.PushBoolean(nil);
+        return 1;
     }
 
     internal static byte[] ReadResource(string name)
