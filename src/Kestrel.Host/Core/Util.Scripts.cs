@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kestrel.Engine;
 using Kestrel.Engine.UI;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -44,9 +45,19 @@ public static partial class Util
     /// <summary>The value as a 64-bit integer, converted like <see cref="Int"/>.</summary>
     public static long Long(object o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The Random scripts call: Lua numbers do not say whether they are integers, so two whole numbers
+    /// take the integer form (<paramref name="max"/> excluded) and anything else the float form.
+    /// </summary>
+    public static double Random(double min, double max) =>
+        double.IsInteger(min) && double.IsInteger(max) && Math.Abs(min) <= int.MaxValue && Math.Abs(max) <= int.MaxValue
+            ? Random((int)min, (int)max)
+            : Random((float)min, (float)max);
+
     /// <summary>A uniform integer from <paramref name="min"/> up to <paramref name="max"/> − 1; <paramref name="min"/>
     /// when both are equal. With <paramref name="max"/> below <paramref name="min"/> the range is the other way round:
     /// above <paramref name="max"/>, up to and with <paramref name="min"/>.</summary>
+    [LuaHidden]
     public static int Random(int min, int max)
     {
         if (min == max) return min;
@@ -54,6 +65,7 @@ public static partial class Util
     }
 
     /// <summary>A uniform float from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    [LuaHidden]
     public static float Random(float min, float max)
     {
         // NextDouble never reaches 1; this fraction reaches both ends.

@@ -22,17 +22,20 @@ public class LuaManager : Manager
 
     private LuaState? m_Lua;
     private LuaLoader? m_Loader;
-    private Behaviour? m_Loop;
+    private LuaLooper? m_Loop;
     private ScriptHotReload? m_HotReload;
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
+    [LuaHidden]
     public LuaState? lua => m_Lua;
 
     /// <summary>The script loader; null after <see cref="Close"/>.</summary>
+    [LuaHidden]
     public LuaLoader? loader => m_Loader;
 
     /// <summary>The per-frame driver on this object; null until <see cref="InitStart"/> and after <see cref="Close"/>.</summary>
-    public Behaviour? loop => m_Loop;
+    [LuaHidden]
+    public LuaLooper? loop => m_Loop;
 
     /// <summary>Whether changed script files are being reloaded (debug mode, scripts from folders).</summary>
     internal bool HotReloading => m_HotReload != null;
@@ -57,11 +60,9 @@ public class LuaManager : Manager
     /// <summary>The state opens its modules while it is made (see <see cref="CreateOptions"/>); this only leaves the stack clean.</summary>
     private void OpenLibs() => m_Lua!.Stack.SetTop(0);
 
-    /// <summary>Binds the exported classes, the delegate factories and the coroutine wait functions (run by this component).</summary>
-    private void Bind(LuaState state)
-    {
-        ScriptBindings.Bind(state, this);
-    }
+    /// <summary>Binds the host's exported classes and their delegate factories (the engine's come with every state).
+    /// The coroutine waits, run by this component, are registered by the runtime's start in <see cref="InitStart"/>.</summary>
+    private static void Bind(LuaState state) => ScriptBindings.Bind(state);
 
     /// <summary>
     /// Starts the game: search folders, script bundles (bundle mode), the runtime's own start,
@@ -82,7 +83,7 @@ public class LuaManager : Manager
                     scriptLoader.AddBundle(name);
             }
         }
-        ScriptBindings.StartRuntime(state);
+        ScriptBindings.StartRuntime(state, this);
         StartMain(state);
         m_Loop = ScriptBindings.AttachLooper(gameObject, state);
         if (AppConst.DebugMode && !scriptLoader.beZip)
@@ -90,6 +91,7 @@ public class LuaManager : Manager
     }
 
     /// <summary>The folders scripts are looked up in: the development folders in debug mode, the data folder's "lua" otherwise.</summary>
+    [LuaHidden]
     public static IReadOnlyList<string> SearchFolders() => AppConst.DebugMode
         ? [AppConst.FrameworkRoot + "/Lua", LuaConst.toluaDir]
         : [Util.DataPath + "lua"];
