@@ -32,8 +32,27 @@ function Game.SetGameConf(confText)
   Util.Log("Game.SetGameConf: host " .. tostring(conf.host) .. ", port " .. tostring(conf.port))
 end
 
+-- A title line on a canvas of its own, so a run shows that the scripts took over.
+local function ShowTitle()
+  local canvasObject = GameObject.New("DemoCanvas", typeof(RectTransform))
+  local canvas = canvasObject:AddComponent(typeof(Canvas))
+  canvas.sortingOrder = 100
+  local titleObject = GameObject.New("DemoTitle", typeof(RectTransform), canvasObject.transform)
+  local rect = titleObject.transform
+  rect.sizeDelta = Vector2.New(800, 60)
+  rect.anchoredPosition = Vector2.New(0, -200)
+  local title = titleObject:AddComponent(typeof(Text))
+  title.font = Font.GetDefault()
+  title.fontSize = 32
+  title.alignment = TextAnchor.MiddleCenter
+  title.color = Color.New(1, 0.85, 0.4, 1)
+  title.text = "Kestrel Demo: " .. tostring(Game.platform or "PC") .. ", the scripts are running"
+  return title
+end
+
 function Game.OnInitOK()
   Game.initialized = true
+  Game.title = ShowTitle()
   Util.Log("Game.OnInitOK: start-up finished")
 end
 
