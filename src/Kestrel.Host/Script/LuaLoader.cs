@@ -22,11 +22,11 @@ public class LuaLoader : LuaScriptLoader
     /// <summary>Takes the bundle mode from <see cref="AppConst.LuaBundleMode"/>.</summary>
     public LuaLoader()
     {
-        beZip = AppConst.LuaBundleMode;
+        BundleMode = AppConst.LuaBundleMode;
     }
 
     /// <summary>True: scripts come only from the registered script bundles; false: only from the search folders.</summary>
-    public bool beZip { get; set; }
+    public bool BundleMode { get; set; }
 
     /// <summary>The registered script bundles by key ("lua_logic").</summary>
     public IReadOnlyDictionary<string, AssetBundle> SearchBundles => m_SearchBundles;
@@ -86,7 +86,7 @@ public class LuaLoader : LuaScriptLoader
     /// <summary>The bytes of a script: from the search folders, or in bundle mode from its script bundle.</summary>
     public override byte[]? ReadFile(string fileName)
     {
-        if (!beZip)
+        if (!BundleMode)
         {
             var found = base.ReadFile(fileName);
             if (found != null) m_Read.Add(WithoutLua(fileName));
@@ -104,7 +104,7 @@ public class LuaLoader : LuaScriptLoader
 
     public override IReadOnlyList<string> DescribeSearch(string fileName)
     {
-        if (!beZip) return base.DescribeSearch(fileName);
+        if (!BundleMode) return base.DescribeSearch(fileName);
         var (bundleKey, assetName) = BundleLocation(fileName);
         string where = m_SearchBundles.ContainsKey(bundleKey) ? "" : " (no such script bundle is registered)";
         return [$"asset '{assetName}' in script bundle '{bundleKey}'{where}"];

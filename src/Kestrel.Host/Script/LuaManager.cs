@@ -74,7 +74,7 @@ public class LuaManager : Manager
         var state = RequireState();
         var scriptLoader = m_Loader!;
         foreach (var folder in SearchFolders()) scriptLoader.AddSearchPath(folder);
-        if (scriptLoader.beZip)
+        if (scriptLoader.BundleMode)
         {
             foreach (var line in ResourceList())
             {
@@ -86,7 +86,7 @@ public class LuaManager : Manager
         ScriptBindings.StartRuntime(state, this);
         StartMain(state);
         m_Loop = ScriptBindings.AttachLooper(gameObject, state);
-        if (AppConst.DebugMode && !scriptLoader.beZip)
+        if (AppConst.DebugMode && !scriptLoader.BundleMode)
             m_HotReload = new ScriptHotReload(state, scriptLoader);
     }
 
