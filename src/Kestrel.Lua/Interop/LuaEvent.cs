@@ -46,6 +46,8 @@ internal sealed class LuaEvent<T>(object target, string name, Action<T> add, Act
         ArgumentNullException.ThrowIfNull(handler);
         var list = Added;
         int at = list.FindIndex(e => e.Function.IsAlive && e.Function.Equals(handler));
+        // The argument is only a key to find the stored function: release it now rather than at finalization.
+        if (!list.Exists(e => ReferenceEquals(e.Function, handler))) handler.Dispose();
         if (at < 0) return false;
         remove(list[at].Handler);
         list.RemoveAt(at);

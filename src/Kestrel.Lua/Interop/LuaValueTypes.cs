@@ -116,11 +116,20 @@ internal static unsafe class LuaValueTypes
     }
 
     /// <summary>Whether the value can be read as <paramref name="kind"/>: a table of that class, or a plain
-    /// table without a metatable (what overload resolution asks).</summary>
+    /// table with the class's first field (what overload resolution asks).</summary>
     public static bool Is(LuaState state, IntPtr L, int idx, LuaValueKind kind)
     {
         if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TTABLE) return false;
-        if (LuaApi.lua_getmetatable(L, idx) == 0) return true;
+        if (LuaApi.lua_getmetatable(L, idx) == 0)
+        {
+            // A plain table counts when it names the first field ({ x = 1 }), not when it is a list.
+            idx = LuaApi.lua_absindex(L, idx);
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, state.KeyRefs[kind == LuaValueKind.Color ? R : X]);
+            LuaApi.lua_rawget(L, idx);
+            bool named = LuaApi.lua_type(L, -1) == LuaApi.LUA_TNUMBER;
+            LuaApi.lua_settop(L, -2);
+            return named;
+        }
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, state.ValueMetatables[(int)kind]);
         bool same = LuaApi.lua_rawequal(L, -1, -2) != 0;
         LuaApi.lua_settop(L, -3);

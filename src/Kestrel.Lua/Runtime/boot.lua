@@ -221,7 +221,7 @@ function helpers.make_class(spec)
   rawset(mt, "__newindex", function(self, k, v)
     local s = setters[k]
     if s == nil then
-      if iset == nil then
+      if iset == nil or getters[k] ~= nil or methods[k] ~= nil then
         error("cannot set '" .. tostring(k) .. "' of " .. name .. ": no such writable field or property", 2)
       end
       s = iset
