@@ -13,6 +13,7 @@ public static class KestrelCommand
         root.Subcommands.Add(ContentCommand.Create());
         root.Subcommands.Add(BundleCommand.Create());
         root.Subcommands.Add(Pak.PakCommand.Create());
+        root.Subcommands.Add(LuaBundles.LuaBundleCommand.Create());
         return root.Parse(args).Invoke();
     }
 }

@@ -29,6 +29,9 @@ public static class AssetDecoders
         [AssetKind.VideoClip] = new VideoClipDecoder(),
         [AssetKind.AnimationClip] = new AnimationClipDecoder(),
         [AssetKind.Tile] = new TileDecoder(),
+        [AssetKind.Sprite] = new SpriteDecoder(),
+        [AssetKind.Font] = new FontDecoder(),
+        [AssetKind.SpriteAtlas] = new SpriteAtlasDecoder(),
     };
 
     public static void Register(AssetKind kind, IAssetDecoder decoder)

@@ -1,4 +1,7 @@
+using System.Collections;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using Kestrel.Engine;
 
 namespace Kestrel.Lua;
 
@@ -6,9 +9,11 @@ namespace Kestrel.Lua;
 /// Conversions between C# values and Lua values. Lua → C#: nil → null, boolean → bool, number → double,
 /// string → string (or byte[] when asked for), table → <see cref="LuaTable"/>, function → <see cref="LuaFunction"/>,
 /// coroutine → <see cref="LuaThread"/>, our userdata → the C# object (null once released or destroyed),
-/// light or foreign userdata → its address (IntPtr). C# → Lua: the reverse; numbers of every width and enums
-/// as numbers, byte[] as a Lua string of the same bytes, anything else as userdata of its class.
-/// None of these raise a Lua error, so callbacks may use them.
+/// light or foreign userdata → its address (IntPtr), a table of a value class (Vector3, Color...) → the boxed
+/// struct. C# → Lua: the reverse; numbers of every width and enums as numbers, byte[] as a Lua string of the
+/// same bytes, vectors, quaternions, colours and rectangles as value-class tables, other arrays and lists as
+/// tables indexed from 1, dictionaries as tables, delegates of a registered type as functions, anything
+/// else as userdata of its class. None of these raise a Lua error, so callbacks may use them.
 /// </summary>
 internal static unsafe class LuaValues
 {
@@ -37,7 +42,16 @@ internal static unsafe class LuaValues
             case IntPtr p: LuaApi.lua_pushlightuserdata(L, p); return;
             case ReadOnlyMemory<byte> rom: LuaApi.lua_pushbytes(L, rom.Span); return;
             case ArraySegment<byte> seg: LuaApi.lua_pushbytes(L, seg); return;
+            case Vector3 v3: LuaValueTypes.Push(state, L, v3); return;
+            case Vector2 v2: LuaValueTypes.Push(state, L, v2); return;
+            case Vector4 v4: LuaValueTypes.Push(state, L, v4); return;
+            case Quaternion q: LuaValueTypes.Push(state, L, q); return;
+            case Color color: LuaValueTypes.Push(state, L, color); return;
+            case Rect rect: LuaValueTypes.Push(state, L, rect); return;
             case LuaCallback: throw new ArgumentException("Pass C# functions to Lua through LuaState.CreateFunction, which keeps them registered.");
+            case Delegate d: LuaDelegates.Push(state, L, d); return;
+            case IList list when list is not Array { Rank: > 1 }: PushList(state, L, list); return;
+            case IDictionary dictionary: PushDictionary(state, L, dictionary); return;
             default: state.Objects.Push(L, value); return;
         }
     }
@@ -49,7 +63,8 @@ internal static unsafe class LuaValues
             case LuaApi.LUA_TBOOLEAN: return LuaApi.lua_toboolean(L, idx) != 0;
             case LuaApi.LUA_TNUMBER: return LuaApi.lua_tonumber(L, idx);
             case LuaApi.LUA_TSTRING: return LuaStrings.ToString(L, idx);
-            case LuaApi.LUA_TTABLE: return new LuaTable(state, Ref(L, idx));
+            case LuaApi.LUA_TTABLE:
+                return LuaValueTypes.KindOf(state, L, idx) is { } kind ? LuaValueTypes.ToBoxed(state, L, idx, kind) : new LuaTable(state, Ref(L, idx));
             case LuaApi.LUA_TFUNCTION: return new LuaFunction(state, Ref(L, idx));
             case LuaApi.LUA_TTHREAD: return new LuaThread(state, Ref(L, idx));
             case LuaApi.LUA_TUSERDATA:
@@ -76,6 +91,8 @@ internal static unsafe class LuaValues
         else if (typeof(T) == typeof(long)) LuaApi.lua_pushnumber(L, Unsafe.As<T, long>(ref value));
         else if (typeof(T) == typeof(bool)) LuaApi.lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
         else if (typeof(T) == typeof(string)) LuaStrings.Push(L, Unsafe.As<T, string?>(ref value));
+        else if (typeof(T) == typeof(Vector3)) LuaValueTypes.Push(state, L, Unsafe.As<T, Vector3>(ref value));
+        else if (typeof(T) == typeof(Vector2)) LuaValueTypes.Push(state, L, Unsafe.As<T, Vector2>(ref value));
         else Push(state, L, (object?)value);
     }
 
@@ -96,6 +113,18 @@ internal static unsafe class LuaValues
     {
         if (typeof(T) == typeof(string)) return (T)(object?)LuaStrings.ToString(L, idx)!;
         if (typeof(T) == typeof(byte[])) return (T)(object?)LuaStrings.ToBytes(L, idx)!;
+        if (typeof(T) == typeof(Vector3)) return (T)(object)LuaValueTypes.ToVector3(state, L, idx);
+        if (typeof(T) == typeof(Vector2)) return (T)(object)LuaValueTypes.ToVector2(state, L, idx);
+        if (typeof(T) == typeof(Vector4)) return (T)(object)LuaValueTypes.ToVector4(state, L, idx);
+        if (typeof(T) == typeof(Quaternion)) return (T)(object)LuaValueTypes.ToQuaternion(state, L, idx);
+        if (typeof(T) == typeof(Color)) return (T)(object)LuaValueTypes.ToColor(state, L, idx);
+        if (typeof(T) == typeof(Rect)) return (T)(object)LuaValueTypes.ToRect(state, L, idx);
+        if (typeof(T) == typeof(LuaTable)) return (T)(object?)(LuaApi.lua_type(L, idx) == LuaApi.LUA_TTABLE ? new LuaTable(state, Ref(L, idx)) : null)!;
+        if (typeof(Delegate).IsAssignableFrom(typeof(T)))
+        {
+            if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TFUNCTION) return default!;
+            return (T)(object)LuaDelegates.FromLua(typeof(T), new LuaFunction(state, Ref(L, idx)));
+        }
         object? value = ToValue(state, L, idx);
         if (value is T t) return t;
         (value as IDisposable)?.Dispose(); // a reference of the wrong kind is released at once
@@ -115,6 +144,75 @@ internal static unsafe class LuaValues
         return t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(short)
             || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong) || t == typeof(byte) || t == typeof(sbyte)
             || t == typeof(decimal);
+    }
+
+    /// <summary>An array or list as a table indexed from 1.</summary>
+    private static void PushList(LuaState state, IntPtr L, IList list)
+    {
+        int n = list.Count;
+        state.EnsureStack(L, 3);
+        LuaApi.lua_createtable(L, n, 0);
+        for (int i = 0; i < n; i++)
+        {
+            Push(state, L, list[i]);
+            LuaApi.lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    /// <summary>A dictionary as a table; entries whose key reads as nil or NaN in Lua are left out.</summary>
+    private static void PushDictionary(LuaState state, IntPtr L, IDictionary dictionary)
+    {
+        state.EnsureStack(L, 4);
+        LuaApi.lua_createtable(L, 0, dictionary.Count);
+        foreach (DictionaryEntry entry in dictionary)
+        {
+            Push(state, L, entry.Key);
+            int t = LuaApi.lua_type(L, -1);
+            if (t == LuaApi.LUA_TNIL || t == LuaApi.LUA_TNUMBER && double.IsNaN(LuaApi.lua_tonumber(L, -1)))
+            {
+                LuaApi.lua_settop(L, -2);
+                continue;
+            }
+            Push(state, L, entry.Value);
+            LuaApi.lua_rawset(L, -3);
+        }
+    }
+
+    /// <summary>The array part of a table (1 .. #t), each element read as <typeparamref name="T"/>; null for a non-table.</summary>
+    public static T[]? ToArray<T>(LuaState state, IntPtr L, int idx)
+    {
+        if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TTABLE) return null;
+        idx = LuaApi.lua_absindex(L, idx);
+        int n = (int)LuaApi.lua_objlen(L, idx);
+        var array = new T[n];
+        state.EnsureStack(L, 2);
+        for (int i = 0; i < n; i++)
+        {
+            LuaApi.lua_rawgeti(L, idx, i + 1);
+            array[i] = To<T>(state, L, -1);
+            LuaApi.lua_settop(L, -2);
+        }
+        return array;
+    }
+
+    public static List<T>? ToList<T>(LuaState state, IntPtr L, int idx) =>
+        ToArray<T>(state, L, idx) is { } array ? new List<T>(array) : null;
+
+    /// <summary>Every entry of a table, keys and values read as <typeparamref name="TKey"/> and <typeparamref name="TValue"/>.</summary>
+    public static Dictionary<TKey, TValue>? ToDictionary<TKey, TValue>(LuaState state, IntPtr L, int idx) where TKey : notnull
+    {
+        if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TTABLE) return null;
+        idx = LuaApi.lua_absindex(L, idx);
+        var dictionary = new Dictionary<TKey, TValue>();
+        state.EnsureStack(L, 3);
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next(L, idx) != 0)
+        {
+            var key = To<TKey>(state, L, -2);
+            if (key is not null) dictionary[key] = To<TValue>(state, L, -1);
+            LuaApi.lua_settop(L, -2);
+        }
+        return dictionary;
     }
 
     /// <summary>The values from <paramref name="first"/> to the top, converted.</summary>

@@ -26,6 +26,25 @@ public sealed class LuaFunction : LuaReference
         finally { LuaApi.lua_settop(L, top); }
     }
 
+    /// <summary>Calls with any number of arguments and reads the first result as <typeparamref name="TResult"/>
+    /// (what delegates made from Lua functions use).</summary>
+    public TResult CallFor<TResult>(params object?[]? args)
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            int n = args?.Length ?? 0;
+            state.EnsureStack(L, n + 2);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            for (int i = 0; i < n; i++) LuaValues.Push(state, L, args![i]);
+            state.ProtectedCall(L, n, 1, top + 1);
+            return LuaValues.To<TResult>(state, L, -1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
     /// <summary>Typed calls without boxing, for hot paths (per-frame updates, message handlers).</summary>
     public TResult Invoke<TResult>()
     {
@@ -89,6 +108,36 @@ public sealed class LuaFunction : LuaReference
             LuaValues.Push(state, L, a3);
             state.ProtectedCall(L, 3, 1, top + 1);
             return LuaValues.To<TResult>(state, L, -1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    /// <summary>Calls with no arguments and no results.</summary>
+    public void Run()
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.EnsureStack(L, 2);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            state.ProtectedCall(L, 0, 0, top + 1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    public void Run<T1>(T1 a1)
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.EnsureStack(L, 3);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            LuaValues.Push(state, L, a1);
+            state.ProtectedCall(L, 1, 0, top + 1);
         }
         finally { LuaApi.lua_settop(L, top); }
     }

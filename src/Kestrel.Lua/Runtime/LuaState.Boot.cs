@@ -46,6 +46,7 @@ public sealed unsafe partial class LuaState
         RuntimeHelper.Collect => "collect",
         RuntimeHelper.InstallLoader => "install_loader",
         RuntimeHelper.GuardFinalizers => "guard_finalizers",
+        RuntimeHelper.MakeClass => "make_class",
         _ => throw new ArgumentOutOfRangeException(nameof(helper)),
     };
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kestrel.Engine;
 
 namespace Kestrel.Lua;
@@ -19,6 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> m_PendingReleases = new();
     private int m_PendingCount;
     private ILuaScriptReader m_ScriptReader;
+    private GCHandle m_SelfHandle;
 
     /// <summary>Creates the state: standard libraries, runtime helpers, script loader, then the modules of
     /// <paramref name="options"/> and the standard modules, in the documented order.</summary>
@@ -32,6 +34,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (m_L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a Lua state.");
         CurrentThread = m_L;
         Objects = new LuaObjectTable(this);
+        m_SelfHandle = GCHandle.Alloc(this, GCHandleType.Weak);
         try
         {
             LuaApi.lua_atpanic(m_L, LuaCallbacks.PanicFunction);
@@ -41,6 +44,8 @@ public sealed unsafe partial class LuaState : IDisposable
             Objects.Initialize(m_L);
             InstallScriptLoader();
             GuardFinalizers();
+            LoadValueClasses();
+            LuaBindings.Register(this);
             foreach (var module in options.Preloads) Preload(module);
             foreach (var module in options.Libraries) OpenModule(module);
             if (options.OpenStandardModules) StandardModules.Open(this);
@@ -77,6 +82,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal IntPtr CurrentThread { get; set; }
 
     internal int CallbackDepth { get; set; }
+
+    /// <summary>A weak handle to this state: the upvalue through which generated wrappers find it.</summary>
+    internal IntPtr SelfHandle => GCHandle.ToIntPtr(m_SelfHandle);
 
     /// <summary>The last exception a callback turned into a Lua error; it becomes the inner exception of the
     /// <see cref="LuaException"/> that error ends in.</summary>
@@ -441,6 +449,7 @@ public sealed unsafe partial class LuaState : IDisposable
             Objects.Clear();
             m_PendingReleases.Clear();
             m_PendingCount = 0;
+            if (m_SelfHandle.IsAllocated) m_SelfHandle.Free();
         }
     }
 }

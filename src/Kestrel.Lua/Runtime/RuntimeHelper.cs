@@ -15,4 +15,5 @@ internal enum RuntimeHelper
     Collect,
     InstallLoader,
     GuardFinalizers,
+    MakeClass,
 }

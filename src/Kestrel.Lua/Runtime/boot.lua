@@ -164,4 +164,110 @@ function helpers.guard_finalizers(report)
   end
 end
 
+-- Turns the description a generated class registration filled (LuaClassBuilder) into the class:
+-- the instance metatable (members, then properties, then the indexer), the static table (static members,
+-- constants, nested types, the constructor as New and as a call) and what the base class gives both.
+local rawget, rawset, pairs, setmetatable = rawget, rawset, pairs, setmetatable
+local function wrapped(cfn, results)
+  if results == 0 then return helpers.wrap0(cfn) end
+  if results == 1 then return helpers.wrap1(cfn) end
+  return helpers.wrap(cfn)
+end
+
+local function inherit(into, from, skip)
+  for k, v in pairs(from) do
+    if rawget(into, k) == nil and k ~= skip then rawset(into, k, v) end
+  end
+end
+
+function helpers.make_class(spec)
+  local mt, name = spec.mt, spec.name
+  local methods, getters, setters = {}, spec.getters, spec.setters
+  local statics, sgetters, ssetters = {}, spec.sgetters, spec.ssetters
+  for k, f in pairs(spec.methods) do methods[k] = wrapped(f, spec.mres[k]) end
+  for k, f in pairs(spec.statics) do statics[k] = wrapped(f, spec.sres[k]) end
+  for k, v in pairs(spec.values) do statics[k] = v end
+  if spec.ctor then statics.New = helpers.wrap1(spec.ctor) end
+  local iget, iset = spec.iget, spec.iset
+  local base = spec.base and rawget(spec.base, "class")
+  if base then
+    inherit(methods, base.methods)
+    inherit(getters, base.getters)
+    inherit(setters, base.setters)
+    inherit(statics, base.statics, "New")
+    inherit(sgetters, base.sgetters)
+    inherit(ssetters, base.ssetters)
+    iget, iset = iget or base.iget, iset or base.iset
+  end
+  rawset(mt, "class", { methods = methods, getters = getters, setters = setters, statics = statics,
+    sgetters = sgetters, ssetters = ssetters, iget = iget, iset = iset })
+
+  rawset(mt, "__index", function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(self)
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    if iget ~= nil then
+      local r, e = iget(self, k)
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    return nil
+  end)
+  rawset(mt, "__newindex", function(self, k, v)
+    local s = setters[k]
+    if s == nil then
+      if iset == nil or getters[k] ~= nil or methods[k] ~= nil then
+        error("cannot set '" .. tostring(k) .. "' of " .. name .. ": no such writable field or property", 2)
+      end
+      s = iset
+      local r, e = s(self, k, v)
+      if r == ERR then error(e, 2) end
+      return
+    end
+    local r, e = s(self, v)
+    if r == ERR then error(e, 2) end
+  end)
+
+  local new = statics.New
+  setmetatable(statics, {
+    __type = spec.type,
+    __tostring = function() return name end,
+    __index = function(_, k)
+      local g = sgetters[k]
+      if g ~= nil then
+        local r, e = g()
+        if r == ERR then error(e, 2) end
+        return r
+      end
+      return methods[k]
+    end,
+    __newindex = function(t, k, v)
+      local s = ssetters[k]
+      if s == nil then return rawset(t, k, v) end
+      local r, e = s(v)
+      if r == ERR then error(e, 2) end
+    end,
+    __call = new and function(_, ...) return new(...) end or nil,
+  })
+  rawset(mt, "static", statics)
+  if spec.outer then rawset(spec.outer, spec.short, statics) end
+  if spec.global then
+    G[spec.global] = statics
+    if spec.alias then G[spec.alias] = statics end
+  end
+end
+
+-- typeof(GameObject): the System.Type of an exported class, for GetComponent(type) and the like.
+function G.typeof(class)
+  local m = getmetatable(class)
+  local t = type(m) == "table" and rawget(m, "__type")
+  if not t then error("bad argument #1 to 'typeof' (exported class expected, got " .. type(class) .. ")", 2) end
+  return t
+end
+
 return helpers

@@ -59,11 +59,14 @@ public sealed class BundleBuilder(BundleSource source, string outDir, int leadin
         return written;
     }
 
-    private string WriteBundle(string name, byte[] bundle)
+    private string WriteBundle(string name, byte[] bundle) => WriteBundleFile(outDir, name, bundle, LeadingBytes);
+
+    /// <summary>Writes one bundle file, <paramref name="leadingBytes"/> zero bytes first, unless its bytes are already there.</summary>
+    internal static string WriteBundleFile(string outDir, string name, byte[] bundle, int leadingBytes)
     {
         var path = Path.Combine(outDir, name.Replace('/', Path.DirectorySeparatorChar));
-        var bytes = new byte[LeadingBytes + bundle.Length];
-        bundle.CopyTo(bytes, LeadingBytes);
+        var bytes = new byte[leadingBytes + bundle.Length];
+        bundle.CopyTo(bytes, leadingBytes);
         if (!(File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)))
             AtomicFile.Write(path, bytes);
         return path;

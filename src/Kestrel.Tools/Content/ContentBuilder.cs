@@ -1,8 +1,14 @@
+using Kestrel.Tools.LuaBundles;
+
 namespace Kestrel.Tools.Content;
 
 /// <summary>
 /// Builds a game's application data folder from its source tree: the host settings file and the
-/// scene files are copied; the shipped content goes under "StreamingAssets".
+/// scene files are copied; the shipped content goes under "StreamingAssets". The game's scripts
+/// ("Lua" in the source tree) become script bundles in "StreamingAssets/lua" (read after the
+/// leading bytes when packs are off) and the pack "StreamingAssets/lua.tpk" of the same bundles
+/// (read in place when packs are on), and are copied loose to "Kestrel/Lua", the folder debug mode
+/// reads them from.
 /// </summary>
 public sealed class ContentBuilder(string sourceDir, string outDir)
 {
@@ -27,7 +33,68 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         Directory.CreateDirectory(StreamingAssetsDir);
         CopyFile(settings, Path.Combine(OutDir, HostSettings.FileName));
         CopyTree(Path.Combine(SourceDir, "Scenes"), Path.Combine(OutDir, "Scenes"));
+        BuildScripts(HostSettings.Load(settings), log);
         log.WriteLine($"content built: {OutDir}");
+    }
+
+    /// <summary>The pack of the script bundles, beside the loose ones.</summary>
+    public const string ScriptPackName = "lua" + ".tpk";
+
+    private void BuildScripts(HostSettings settings, TextWriter log)
+    {
+        var scripts = Path.Combine(SourceDir, "Lua");
+        if (!Directory.Exists(scripts)) return;
+        try
+        {
+            new LuaBundleBuilder(scripts, StreamingAssetsDir, new LuaBundleOptions { LeadingBytes = AppConst.AssetBundleOffset }).Build();
+            BuildScriptPack(scripts, settings);
+        }
+        catch (ScriptBuildException e)
+        {
+            throw new ContentBuildException(e.Message, e);
+        }
+        MirrorTree(scripts, Path.Combine(OutDir, "Kestrel", "Lua"));
+        log.WriteLine($"scripts built: {Path.Combine(StreamingAssetsDir, "lua")}, {Path.Combine(StreamingAssetsDir, ScriptPackName)}");
+    }
+
+    /// <summary>Bundles inside a pack are read at the entry's offset, so they are built without leading bytes.</summary>
+    private void BuildScriptPack(string scripts, HostSettings settings)
+    {
+        if (string.IsNullOrEmpty(settings.PakEncryptKey))
+            throw new ContentBuildException($"{Path.Combine(SourceDir, HostSettings.FileName)} has no \"PakEncryptKey\" for the script pack.");
+        var staging = Directory.CreateTempSubdirectory("kestrel-scripts-").FullName;
+        try
+        {
+            new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0 }).Build();
+            // Packs are written under the current pack key; for this build it is the game's.
+            string previousKey = AppConst.PakEncryptKey;
+            AppConst.PakEncryptKey = settings.PakEncryptKey;
+            var temp = Path.Combine(staging, ScriptPackName);
+            try
+            {
+                var pack = new UPak();
+                UPak.PackDirectoryFiles(pack, staging, Path.Combine(staging, "lua"), null, null, null, 1);
+                pack.SaveToPak(temp);
+            }
+            finally
+            {
+                AppConst.PakEncryptKey = previousKey;
+            }
+            // Copied only when the bytes changed, like every other output.
+            CopyFile(temp, Path.Combine(StreamingAssetsDir, ScriptPackName));
+        }
+        finally
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    /// <summary>Copies a tree and removes the files the source no longer has.</summary>
+    internal static void MirrorTree(string from, string to)
+    {
+        CopyTree(from, to);
+        foreach (var file in Directory.EnumerateFiles(to, "*", SearchOption.AllDirectories))
+            if (!File.Exists(Path.Combine(from, Path.GetRelativePath(to, file)))) File.Delete(file);
     }
 
     /// <summary>Copies a file only when its bytes changed, so repeated builds leave timestamps alone.</summary>

@@ -14,10 +14,14 @@ public static class ContentCommand
         {
             try
             {
-                new ContentBuilder(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName).Build(Console.Out);
+                var builder = new ContentBuilder(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName);
+                // The tool works under the settings of the game it builds, never a settings file of its own.
+                var settings = Path.Combine(builder.SourceDir, HostSettings.FileName);
+                if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);
+                builder.Build(Console.Out);
                 return 0;
             }
-            catch (ContentBuildException e)
+            catch (Exception e) when (e is ContentBuildException or InvalidDataException)
             {
                 Console.Error.WriteLine("error: " + e.Message);
                 return 1;

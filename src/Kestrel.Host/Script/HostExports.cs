@@ -1,0 +1,37 @@
+// The host classes scripts see, one line each: [assembly: LuaExport(typeof(Type), "LuaName")].
+//
+// The build-time generator writes their wrappers and Kestrel.Host.LuaBindings.Register(state), which the
+// Lua manager runs when it creates the state (after the engine's own classes, which every state gets).
+// Public members are exported unless marked [LuaHidden].
+using Kestrel;
+using Kestrel.Engine;
+using Kestrel.Lua;
+
+// Application core: settings and path rules, the facade, the managers scripts reach, object pools
+[assembly: LuaExport(typeof(AppConst))]
+[assembly: LuaExport(typeof(Util))]
+[assembly: LuaExport(typeof(AppFacade))]
+[assembly: LuaExport(typeof(Manager))]
+[assembly: LuaExport(typeof(GameManager))]
+[assembly: LuaExport(typeof(SoundManager))]
+[assembly: LuaExport(typeof(ObjectPoolManager))]
+[assembly: LuaExport(typeof(GameObjectPool))]
+
+// Data protection offered to scripts
+[assembly: LuaExport(typeof(DataEncryptDecrypt))]
+
+// Resources
+[assembly: LuaExport(typeof(ResourceManager))]
+
+// Script host
+[assembly: LuaExport(typeof(LuaManager))]
+[assembly: LuaExport(typeof(LuaHelper))]
+[assembly: LuaExport(typeof(LuaBehaviour))]
+
+// Server connection
+[assembly: LuaExport(typeof(NetworkManager))]
+[assembly: LuaExport(typeof(PacketStream))]
+[assembly: LuaExport(typeof(ByteBuffer))]
+
+// The URL load that Util.WWWDataWithUrlAndData starts
+[assembly: LuaExport(typeof(WWW))]

@@ -1,0 +1,101 @@
+// The engine classes scripts see, one line each: [assembly: LuaExport(typeof(Type), "LuaName")].
+//
+// The build-time generator (src/Kestrel.Lua.Generator) writes a wrapper for every type listed here and for
+// the public classes and enums nested in it, and Kestrel.Lua.LuaBindings.Register(state), which every
+// LuaState runs when it is created. To export a class: add its line (a base class before or after its
+// subclasses, the order does not matter). A project of its own exports the same way: reference the
+// generator in its .csproj with
+//     <ProjectReference Include="..\Kestrel.Lua.Generator\Kestrel.Lua.Generator.csproj"
+//                       OutputItemType="Analyzer" ReferenceOutputAssembly="false" />
+// keep its list in one file like this one, and call {ItsAssemblyName}.LuaBindings.Register(state) once
+// after creating the state. A class inherits the members of the nearest exported base, whichever project
+// exported it. [LuaHidden] keeps a public member out.
+using Kestrel.Engine;
+using Kestrel.Engine.UI;
+using Kestrel.Lua;
+
+// Scene model
+[assembly: LuaExport(typeof(EngineObject), "EngineObject", Alias = "Object")]
+[assembly: LuaExport(typeof(GameObject))]
+[assembly: LuaExport(typeof(Component))]
+[assembly: LuaExport(typeof(Behaviour))]
+[assembly: LuaExport(typeof(Transform))]
+[assembly: LuaExport(typeof(RectTransform))]
+[assembly: LuaExport(typeof(SceneManager))]
+[assembly: LuaExport(typeof(PrimitiveType))]
+
+// Frame loop, platform, input, settings, log
+[assembly: LuaExport(typeof(Time))]
+[assembly: LuaExport(typeof(Input))]
+[assembly: LuaExport(typeof(KeyCode))]
+[assembly: LuaExport(typeof(Touch))]
+[assembly: LuaExport(typeof(TouchPhase))]
+[assembly: LuaExport(typeof(Screen))]
+[assembly: LuaExport(typeof(Application))]
+[assembly: LuaExport(typeof(RuntimePlatform))]
+[assembly: LuaExport(typeof(NetworkReachability))]
+[assembly: LuaExport(typeof(SystemInfo))]
+[assembly: LuaExport(typeof(Prefs))]
+[assembly: LuaExport(typeof(Log))]
+[assembly: LuaExport(typeof(LogType))]
+[assembly: LuaExport(typeof(MainThreadDispatcher))]
+[assembly: LuaExport(typeof(AsyncOperation))]
+[assembly: LuaExport(typeof(MathUtil))]
+
+// Assets
+[assembly: LuaExport(typeof(Texture))]
+[assembly: LuaExport(typeof(Texture2D))]
+[assembly: LuaExport(typeof(RenderTexture))]
+[assembly: LuaExport(typeof(FilterMode))]
+[assembly: LuaExport(typeof(Font))]
+[assembly: LuaExport(typeof(FontStyle))]
+[assembly: LuaExport(typeof(AudioClip))]
+[assembly: LuaExport(typeof(TextAsset))]
+[assembly: LuaExport(typeof(VideoClip))]
+[assembly: LuaExport(typeof(AnimationClip))]
+[assembly: LuaExport(typeof(SpriteAtlas))]
+[assembly: LuaExport(typeof(AssetBundle))]
+[assembly: LuaExport(typeof(AssetBundleManifest))]
+[assembly: LuaExport(typeof(AssetBundleCreateRequest))]
+[assembly: LuaExport(typeof(AssetBundleRequest))]
+
+// Rendering
+[assembly: LuaExport(typeof(Camera))]
+[assembly: LuaExport(typeof(CameraClearFlags))]
+[assembly: LuaExport(typeof(Material))]
+[assembly: LuaExport(typeof(Shader))]
+[assembly: LuaExport(typeof(Renderer))]
+[assembly: LuaExport(typeof(MeshRenderer))]
+[assembly: LuaExport(typeof(MeshFilter))]
+[assembly: LuaExport(typeof(Mesh))]
+
+// UI
+[assembly: LuaExport(typeof(UIBehaviour))]
+[assembly: LuaExport(typeof(Canvas))]
+[assembly: LuaExport(typeof(RenderMode))]
+[assembly: LuaExport(typeof(CanvasGroup))]
+[assembly: LuaExport(typeof(CanvasScaler))]
+[assembly: LuaExport(typeof(Graphic))]
+[assembly: LuaExport(typeof(MaskableGraphic))]
+[assembly: LuaExport(typeof(Image))]
+[assembly: LuaExport(typeof(RawImage))]
+[assembly: LuaExport(typeof(Text))]
+[assembly: LuaExport(typeof(TextAnchor))]
+[assembly: LuaExport(typeof(HorizontalWrapMode))]
+[assembly: LuaExport(typeof(VerticalWrapMode))]
+[assembly: LuaExport(typeof(Selectable))]
+[assembly: LuaExport(typeof(Button))]
+[assembly: LuaExport(typeof(Toggle))]
+[assembly: LuaExport(typeof(ToggleGroup))]
+[assembly: LuaExport(typeof(Slider))]
+[assembly: LuaExport(typeof(ScrollRect))]
+[assembly: LuaExport(typeof(Mask))]
+[assembly: LuaExport(typeof(RectMask2D))]
+[assembly: LuaExport(typeof(Sprite))]
+[assembly: LuaExport(typeof(UIEvent))]
+[assembly: LuaExport(typeof(EventSystem))]
+[assembly: LuaExport(typeof(PointerEventData))]
+[assembly: LuaExport(typeof(RectTransformUtility))]
+
+// The runtime's own
+[assembly: LuaExport(typeof(LuaEvent))]

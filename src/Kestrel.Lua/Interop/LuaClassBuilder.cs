@@ -1,0 +1,178 @@
+using System.ComponentModel;
+
+namespace Kestrel.Lua;
+
+/// <summary>
+/// Builds the Lua side of one exported class for the generated registration: the C functions of its
+/// members go into a description table, and the runtime's <c>make_class</c> (boot.lua) turns that into the
+/// class's metatable (<c>__index</c>, <c>__newindex</c>, members inherited from the base class) and its
+/// static table, which becomes the class's global (or a field of the class it is nested in).
+/// Every operation here is a raw table write, so nothing raises.
+/// </summary>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public sealed unsafe class LuaClassBuilder
+{
+    private readonly LuaState m_State;
+    private readonly IntPtr L;
+    private readonly int m_Top;
+    private readonly int m_Spec;
+
+    private LuaClassBuilder(LuaState state, Type type, string luaName, Type? baseType, Type? outerType, string? alias)
+    {
+        m_State = state;
+        L = state.EnterCall();
+        m_Top = LuaApi.lua_gettop(L);
+        state.EnsureStack(L, 12);
+        LuaApi.lua_createtable(L, 0, 20);
+        m_Spec = m_Top + 1;
+
+        int mt = state.Objects.RegisterClass(L, type, luaName);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, mt);
+        LuaApi.lua_rawsetfield(L, m_Spec, "mt");
+        if (baseType is not null && state.Objects.TryGetClassMetatable(baseType, out int baseMt))
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, baseMt);
+            LuaApi.lua_rawsetfield(L, m_Spec, "base");
+        }
+        string shortName = luaName;
+        if (outerType is not null && state.Objects.TryGetClassMetatable(outerType, out int outerMt))
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, outerMt);
+            LuaApi.lua_rawgetfield(L, -1, "static");
+            LuaApi.lua_remove(L, -2);
+            LuaApi.lua_rawsetfield(L, m_Spec, "outer");
+            shortName = luaName[(luaName.LastIndexOf('.') + 1)..];
+        }
+        else
+        {
+            LuaStrings.Push(L, luaName);
+            LuaApi.lua_rawsetfield(L, m_Spec, "global");
+            if (alias is not null)
+            {
+                LuaStrings.Push(L, alias);
+                LuaApi.lua_rawsetfield(L, m_Spec, "alias");
+            }
+        }
+        LuaStrings.Push(L, shortName);
+        LuaApi.lua_rawsetfield(L, m_Spec, "short");
+        LuaStrings.Push(L, luaName);
+        LuaApi.lua_rawsetfield(L, m_Spec, "name");
+        state.Objects.Push(L, type);
+        LuaApi.lua_rawsetfield(L, m_Spec, "type");
+        foreach (var table in Tables)
+        {
+            LuaApi.lua_createtable(L, 0, 4);
+            LuaApi.lua_rawsetfield(L, m_Spec, table);
+        }
+    }
+
+    private static readonly string[] Tables = ["methods", "mres", "getters", "setters", "statics", "sres", "sgetters", "ssetters", "values"];
+
+    /// <summary>Starts a class. <paramref name="baseType"/> is the nearest exported base (its members are
+    /// inherited when it was registered first); <paramref name="outerType"/> the class this one is nested in.</summary>
+    public static LuaClassBuilder Begin(LuaState state, Type type, string luaName, Type? baseType = null, Type? outerType = null, string? alias = null)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(luaName);
+        return new LuaClassBuilder(state, type, luaName, baseType, outerType, alias);
+    }
+
+    public void Method(string name, IntPtr function, LuaResults results) => Add("methods", "mres", name, function, results);
+    public void StaticMethod(string name, IntPtr function, LuaResults results) => Add("statics", "sres", name, function, results);
+    public void Getter(string name, IntPtr function) => Add("getters", null, name, function, LuaResults.One);
+    public void Setter(string name, IntPtr function) => Add("setters", null, name, function, LuaResults.None);
+    public void StaticGetter(string name, IntPtr function) => Add("sgetters", null, name, function, LuaResults.One);
+    public void StaticSetter(string name, IntPtr function) => Add("ssetters", null, name, function, LuaResults.None);
+
+    /// <summary>The constructors, called as <c>Class.New(...)</c> or <c>Class(...)</c>.</summary>
+    public void Constructor(IntPtr function)
+    {
+        PushWrapperFunction(function);
+        LuaApi.lua_rawsetfield(L, m_Spec, "ctor");
+    }
+
+    /// <summary>obj[key] for keys that are not members (an indexer).</summary>
+    public void IndexGetter(IntPtr function)
+    {
+        PushWrapperFunction(function);
+        LuaApi.lua_rawsetfield(L, m_Spec, "iget");
+    }
+
+    public void IndexSetter(IntPtr function)
+    {
+        PushWrapperFunction(function);
+        LuaApi.lua_rawsetfield(L, m_Spec, "iset");
+    }
+
+    /// <summary>A constant: its value is stored in the static table as it is.</summary>
+    public void Constant(string name, object? value)
+    {
+        LuaApi.lua_rawgetfield(L, m_Spec, "values");
+        LuaValues.Push(m_State, L, value);
+        LuaApi.lua_rawsetfield(L, -2, name);
+        LuaApi.lua_settop(L, -2);
+    }
+
+    /// <summary>A nested enum: a table of its names and numbers in the static table.</summary>
+    public void NestedEnum(string name, string[] names, double[] values)
+    {
+        LuaApi.lua_rawgetfield(L, m_Spec, "values");
+        PushEnumTable(L, names, values);
+        LuaApi.lua_rawsetfield(L, -2, name);
+        LuaApi.lua_settop(L, -2);
+    }
+
+    /// <summary>Runs <c>make_class</c>: the class is ready and its global set.</summary>
+    public void End()
+    {
+        try
+        {
+            m_State.PushErrorHandler(L);
+            m_State.PushHelper(L, RuntimeHelper.MakeClass);
+            LuaApi.lua_pushvalue(L, m_Spec);
+            m_State.ProtectedCall(L, 1, 0, m_Spec + 1);
+        }
+        finally { LuaApi.lua_settop(L, m_Top); }
+    }
+
+    /// <summary>A top-level enum: the global <paramref name="luaName"/> becomes a table of its names and numbers.</summary>
+    public static void RegisterEnum(LuaState state, string luaName, string[] names, double[] values)
+    {
+        IntPtr L = state.EnterCall();
+        state.EnsureStack(L, 4);
+        PushEnumTable(L, names, values);
+        LuaApi.lua_rawsetfield(L, LuaApi.LUA_GLOBALSINDEX, luaName);
+    }
+
+    private static void PushEnumTable(IntPtr L, string[] names, double[] values)
+    {
+        LuaApi.lua_createtable(L, 0, names.Length);
+        for (int i = 0; i < names.Length; i++)
+        {
+            LuaApi.lua_pushnumber(L, values[i]);
+            LuaApi.lua_rawsetfield(L, -2, names[i]);
+        }
+    }
+
+    private void Add(string table, string? resultsTable, string name, IntPtr function, LuaResults results)
+    {
+        LuaApi.lua_rawgetfield(L, m_Spec, table);
+        PushWrapperFunction(function);
+        LuaApi.lua_rawsetfield(L, -2, name);
+        LuaApi.lua_settop(L, -2);
+        if (resultsTable is null) return;
+        LuaApi.lua_rawgetfield(L, m_Spec, resultsTable);
+        LuaApi.lua_pushnumber(L, results switch { LuaResults.None => 0, LuaResults.One => 1, _ => -1 });
+        LuaApi.lua_rawsetfield(L, -2, name);
+        LuaApi.lua_settop(L, -2);
+    }
+
+    /// <summary>The bare C function of a generated wrapper, with the state's handle as its upvalue.</summary>
+    private void PushWrapperFunction(IntPtr function)
+    {
+        if (function == IntPtr.Zero) throw new ArgumentException("The wrapper function is null.", nameof(function));
+        LuaApi.lua_pushlightuserdata(L, m_State.SelfHandle);
+        LuaApi.lua_pushcclosure(L, function, 1);
+    }
+}

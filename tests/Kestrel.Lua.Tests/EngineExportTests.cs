@@ -1,0 +1,89 @@
+using System.Numerics;
+using Kestrel.Engine;
+using Kestrel.Engine.UI;
+
+namespace Kestrel.Lua.Tests;
+
+/// <summary>The engine's exported classes driven from Lua, on the headless engine.</summary>
+public sealed class EngineExportTests : IDisposable
+{
+    private readonly LuaState m_Lua;
+
+    public EngineExportTests()
+    {
+        EngineLoop.Start(new EngineOptions { Headless = true, SimulatedFrameSeconds = 1 / 60f });
+        m_Lua = new LuaState();
+    }
+
+    public void Dispose()
+    {
+        m_Lua.Dispose();
+        EngineLoop.Shutdown();
+    }
+
+    [Fact]
+    public void Scripts_build_and_change_a_scene_through_the_exported_classes()
+    {
+        var r = m_Lua.DoString(@"
+            local hero = GameObject.New('Hero')
+            hero.transform.position = Vector3(1, 2, 3)
+            local ui = GameObject('Panel', typeof(RectTransform))
+            ui.transform:SetParent(hero.transform, false)
+            local image = ui:AddComponent(typeof(Image))
+            image.color = Color(1, 0, 0, 0.5)
+            image.enabled = false
+            image.type = Image.Type.Filled
+            local rt = ui:GetComponent(typeof(RectTransform))
+            rt.sizeDelta = Vector2(100, 50)
+            return GameObject.Find('Hero') == hero, hero.transform:Find('Panel').gameObject == ui, image.gameObject.name,
+                   image.transform.parent == hero.transform, getmetatable(image).__name, getmetatable(rt).__name,
+                   Object == EngineObject, Time.frameCount >= 0, KeyCode.Space, Input.GetKey(KeyCode.Space), Screen.width", "=scene");
+        Assert.Equal(new object?[] { true, true, "Panel", true, "Image", "RectTransform", true, true, (double)KeyCode.Space, false, (double)Screen.width }, r);
+        var hero = GameObject.Find("Hero")!;
+        Assert.Equal(new Vector3(1, 2, 3), hero.transform.position);
+        var image = hero.GetComponentInChildren<Image>(true)!;
+        Assert.Equal(new Color(1, 0, 0, 0.5f), image.color);
+        Assert.False(image.enabled);
+        Assert.Equal(Image.Type.Filled, image.type);
+        Assert.Equal(new Vector2(100, 50), ((RectTransform)image.transform).sizeDelta);
+    }
+
+    [Fact]
+    public void UI_events_take_Lua_listeners()
+    {
+        var go = new GameObject("Buttons", typeof(RectTransform));
+        var button = go.AddComponent<Button>();
+        var toggle = go.AddComponent<Toggle>();
+        m_Lua.SetGlobal("button", button);
+        m_Lua.SetGlobal("toggle", toggle);
+        m_Lua.DoString(@"
+            clicks = 0
+            button.onClick:AddListener(function() clicks = clicks + 1 end)
+            toggle.onValueChanged:AddListener(function(on) toggled = on end)");
+        button.onClick.Invoke();
+        button.onClick.Invoke();
+        toggle.isOn = !toggle.isOn;
+        Assert.Equal(2.0, m_Lua.GetGlobal("clicks"));
+        Assert.Equal(toggle.isOn, m_Lua.GetGlobal("toggled"));
+        Assert.Equal(1.0, m_Lua.DoString("return button.onClick:GetListenerCount()")[0]);
+    }
+
+    [Fact]
+    public void A_destroyed_object_equals_nil_and_using_it_is_a_clear_error()
+    {
+        m_Lua.DoString("hero = GameObject('Hero') Object.Destroy(hero)");
+        Assert.Equal(false, m_Lua.DoString("return IsNil(hero)")[0]);
+        EngineLoop.RunFrame(); // deferred destroys run at the end of the frame
+        var r = m_Lua.DoString(@"
+            local ok, e = pcall(function() return hero.name end)
+            return IsNil(hero), IsNil(nil), IsNil(GameObject('Other')), GameObject.Find('Hero'), ok, e", "@use.lua");
+        Assert.Equal(new object?[] { true, true, false, null, false }, r[..5]);
+        Assert.Equal("use.lua:2: bad argument #1 (EngineObject expected, got destroyed object)", r[5]);
+        // Handed back from C#, it is nil.
+        Assert.Null(m_Lua.GetGlobal("hero"));
+        using var isNil = (LuaFunction)m_Lua.DoString("return function(x) return x == nil end")[0]!;
+        var other = GameObject.Find("Other")!;
+        EngineObject.DestroyImmediate(other);
+        Assert.Equal(true, isNil.Call(other)[0]);
+    }
+}

@@ -1,0 +1,159 @@
+using Kestrel.Lua.Tests.Exported;
+
+namespace Kestrel.Lua.Tests;
+
+/// <summary>The generated wrappers of the test classes (Exported/): members, overloads, inheritance, errors.</summary>
+public sealed class GeneratedWrapperTests : IDisposable
+{
+    private readonly LuaState m_Lua = new();
+
+    public GeneratedWrapperTests() => LuaBindings.Register(m_Lua);
+
+    public void Dispose() => m_Lua.Dispose();
+
+    private object? Eval(string expression) => m_Lua.DoString("return " + expression, "=test")[0];
+
+    [Fact]
+    public void Constructors_properties_fields_constants_enums_and_nested_types()
+    {
+        var r = m_Lua.DoString(@"
+            local a, b, c = Gadget.New(), Gadget('named'), Gadget.New('lv', 4)
+            b.Name = b.Name .. '!'
+            b.Level = b.Level + 2
+            b.Shade = Shade.Light
+            b.Big = 2^40
+            b.Letter = 'z'
+            b.Maybe = 5
+            local part = Gadget.Part.Make('wheel')
+            return a.Name, b.Name, c.Level, b.Level, b.Kind, Gadget.MaxLevel, b.Shade, Shade.Dark, Gadget.Mode.On,
+                   part.Label, Gadget.Part.New().Label, b.Big, b.Letter, b.Maybe, a.Maybe, b.Partner, tostring(c)", "=test");
+        Assert.Equal(new object?[] { "", "named!", 4.0, 2.0, "gadget", 9.0, 5.0, 1.0, 3.0, "wheel", "part", 1099511627776.0, "z", 5.0, null, null, "Gadget(lv)" }, r);
+        var made = (Gadget)m_Lua.DoString("g = Gadget('x') g.Ratio = 0.5 g.Partner = Gadget('p') return g")[0]!;
+        Assert.Equal(0.5f, made.Ratio);
+        Assert.Equal("p", made.Partner!.Name);
+        Assert.Equal(3.0, Eval("Tools.Version"));
+        m_Lua.DoString("Tools.Mode = 'b'");
+        Assert.Equal("b", Tools.Mode);
+        // Statics of the class table, and instance methods through it with an explicit self.
+        Assert.Equal(5.0, Eval("Gadget.Add(2, 3)"));
+        Assert.Equal("int 1", Eval("Gadget.Describe(Gadget(), 1)"));
+        Assert.Same(made, Eval("Gadget.Echo(g)"));
+    }
+
+    public static TheoryData<string, string> Overloads => new()
+    {
+        { "g:Describe()", "none" },
+        { "g:Describe(7)", "int 7" },
+        { "g:Describe('7')", "string 7" },
+        { "g:Describe(true)", "bool True" },
+        { "g:Describe(Gadget('other'))", "gadget other" },
+        { "g:Describe(Vector3(2, 0, 0))", "vector 2" },
+        { "g:Describe({ x = 4 })", "vector 4" },
+        { "g:Describe(Color(0.5, 0, 0))", "color 0.5" },
+        { "g:Describe({ 1, 2, 3 })", "array 3" },
+        { "g:Describe(1, 2)", "two 3" },
+        { "g:Describe('a', 'tag')", "object tag String" },
+        { "g:Describe(nil, 'tag')", "object tag null" },
+        { "SuperGadget():Describe(7)", "super 7" },
+        { "SuperGadget():Describe('7')", "string 7" },
+        { "g:Greet('bob')", "hello bob" },
+        { "g:Greet('bob', 'hi')", "hi bob" },
+        { "g:Greet('bob', 'hi', 2)", "hi bob hi bob" },
+        { "g:Join('-')", "" },
+        { "g:Join('-', 'a', 'b', 'c')", "a-b-c" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overloads))]
+    public void Overloads_are_chosen_by_the_count_and_types_of_the_Lua_arguments(string call, string expected)
+    {
+        m_Lua.DoString("g = Gadget('g')");
+        Assert.Equal(expected, Eval(call));
+    }
+
+    [Fact]
+    public void Out_and_ref_parameters_come_back_as_extra_results_and_params_collect_the_rest()
+    {
+        Assert.Equal(new object?[] { true, 42.0 }, m_Lua.DoString("return Gadget():TryParse('42')"));
+        Assert.Equal(new object?[] { false, 0.0 }, m_Lua.DoString("return Gadget():TryParse('x')"));
+        Assert.Equal(new object?[] { 2.0, 1.0 }, m_Lua.DoString("return Gadget():Swap(1, 2)"));
+        Assert.Equal(10.0, Eval("Gadget():Sum(1, 2, 3, 4)"));
+        Assert.Equal(0.0, Eval("Gadget():Sum()"));
+    }
+
+    [Fact]
+    public void A_derived_object_has_its_base_members_and_its_own()
+    {
+        var r = m_Lua.DoString(@"
+            local s = SuperGadget()
+            s.Level = 3
+            return s.Name, s.Power, s.Level, s:Greet('x'), SuperGadget.MaxLevel, SuperGadget.Add(1, 1), getmetatable(s).__name", "=test");
+        Assert.Equal(new object?[] { "super", "max", 3.0, "hello x", 9.0, 2.0, "SuperGadget" }, r);
+    }
+
+    [Fact]
+    public void The_indexer_serves_keys_that_are_not_members()
+    {
+        var r = m_Lua.DoString("local g = Gadget('i') g.slot = 5 g.other = 'text' return g.slot, g.other, g.missing, g.Name");
+        Assert.Equal(new object?[] { 5.0, "text", null, "i" }, r);
+    }
+
+    public static TheoryData<string, string> BadCalls => new()
+    {
+        { "g:Greet(1, {})", "bad argument #3 (string expected, got table)" },
+        { "g:Greet()", "bad argument #2 (string expected, got no value)" },
+        { "Gadget.Greet(5, 'x')", "bad argument #1 (Gadget expected, got number)" },
+        { "g.Greet('x')", "bad argument #1 (Gadget expected, got string)" },
+        { "g:Describe(function() end)", "bad argument to 'Gadget.Describe' (no overload takes (function))" },
+        { "g:Describe(1, 2, 3)", "bad argument to 'Gadget.Describe' (no overload takes (number, number, number))" },
+        { "g.Level = 'high'", "bad argument #2 (number expected, got string)" },
+        { "g.Position = 3", "bad argument #2 (Vector3 expected, got number)" },
+        { "g.Partner = 3", "bad argument #2 (Gadget expected, got number)" },
+        { "Gadget.Reverse(nil)", "bad argument #1 (string expected, got nil)" },
+        { "g:Fail('broken')", "broken" },
+        { "g.ReadOnly = 'x'", "cannot set 'ReadOnly' of Gadget: no such writable field or property" },
+        { "g.Kind = 'x'", "cannot set 'Kind' of Gadget: no such writable field or property" },
+        { "Gadget.Part.Make('x').Missing = 1", "cannot set 'Missing' of Gadget.Part: no such writable field or property" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCalls))]
+    public void A_bad_call_is_a_Lua_error_that_pcall_catches(string chunk, string message)
+    {
+        var r = m_Lua.DoString($"g = Gadget('g') return pcall(function() {chunk} end)", "@bad.lua");
+        Assert.Equal(false, r[0]);
+        Assert.Equal("bad.lua:1: " + message, LuaTestUtil.FirstLine(r[1]));
+    }
+
+    [Fact]
+    public void Thousands_of_failing_calls_through_wrappers_leave_the_state_working()
+    {
+        var r = m_Lua.DoString(@"
+            local g, caught = Gadget('g'), 0
+            for i = 1, 10000 do
+              local ok, e = pcall(g.Fail, g, 'n' .. i)
+              if not ok and e:match('^[^\n]*') == 'n' .. i then caught = caught + 1 end
+              ok, e = pcall(g.Greet, g, {})
+              if not ok and e:find('bad argument #2', 1, true) then caught = caught + 1 end
+              ok = pcall(function() g.Level = {} end)
+              if not ok then caught = caught + 1 end
+            end
+            return caught");
+        Assert.Equal(30000.0, r[0]);
+        var e = Assert.Throws<LuaException>(() => m_Lua.DoString("Gadget():Fail('up')", "@top.lua"));
+        Assert.Equal("top.lua:1: up", LuaTestUtil.FirstLine(e.Message));
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.Equal(0, LuaTestUtil.MainStackTop(m_Lua));
+        Assert.Equal(2.0, Eval("Gadget.Add(1, 1)"));
+    }
+
+    [Fact]
+    public void typeof_gives_the_class_type_and_refuses_anything_else()
+    {
+        Assert.Same(typeof(Gadget), Eval("typeof(Gadget)"));
+        Assert.Same(typeof(Kestrel.Engine.GameObject), Eval("typeof(GameObject)"));
+        var r = m_Lua.DoString("return pcall(typeof, {})");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("exported class expected", (string)r[1]!);
+    }
+}
