@@ -7,7 +7,7 @@ public delegate void TimeoutCaller(object? userdata);
 
 /// <summary>
 /// A watchdog timer: once started it raises <see cref="TimeOver"/> when <see cref="Timeout"/> whole
-/// seconds pass without a <see cref="Reset"/>, or within about a second of <see cref="Stop"/>.
+/// seconds pass without a <see cref="Reset"/> (checked once a second), or soon after <see cref="Stop"/>.
 /// Every start runs its own background thread.
 /// </summary>
 public class Calculagraph
@@ -23,6 +23,8 @@ public class Calculagraph
     // A thread left over from an earlier start ends without raising once a newer start replaced it.
     private int m_Generation;
     private readonly object? userdata;
+    // Stop wakes the sleeping thread, so a finished download's watchdog ends at once instead of lingering.
+    private readonly object m_Wake = new();
 
     public event TimeoutCaller? TimeOver;
 
@@ -58,18 +60,27 @@ public class Calculagraph
         Reset();
         hasStarted = true;
         int generation = Interlocked.Increment(ref m_Generation);
-        var thread = new Thread(() => Watch(generation)) { IsBackground = true, Name = "Calculagraph" };
-        thread.Start();
+        // Starting a thread waits until it runs; a pool thread pays that wait, not the caller.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => new Thread(() => Watch(generation)) { IsBackground = true, Name = "Calculagraph" }.Start(), null);
     }
 
-    public void Stop() => hasStarted = false;
+    public void Stop()
+    {
+        hasStarted = false;
+        lock (m_Wake) Monitor.PulseAll(m_Wake);
+    }
 
     private void Watch(int generation)
     {
         try
         {
             while (hasStarted && generation == Volatile.Read(ref m_Generation) && WholeSecondsSinceStart() < Timeout)
-                Thread.Sleep(POLL_MILLISECONDS);
+            {
+                lock (m_Wake)
+                {
+                    if (hasStarted) Monitor.Wait(m_Wake, POLL_MILLISECONDS);
+                }
+            }
             if (generation != Volatile.Read(ref m_Generation)) return;
             TimeOver?.Invoke(userdata);
         }

@@ -14,14 +14,19 @@ namespace Kestrel;
 public class ThreadManager : Manager
 {
     public const int MAX_DOWNLOADING = 10;
-    /// <summary>Seconds after a file's last bytes before it is moved into place.</summary>
-    public const float PLACE_DELAY_SECONDS = 0.2f;
+    /// <summary>
+    /// Seconds after a file's last bytes before it is moved into place. None are needed: the client
+    /// reports the last bytes only once the file is written and closed.
+    /// </summary>
+    public const float PLACE_DELAY_SECONDS = 0f;
 
     private static readonly object m_lockObj = new();
     private static readonly Queue<ThreadEvent> events = new();
 
     private Thread? thread;
     private volatile bool m_Stopping;
+    // Wakes the worker before its next poll when a request arrives or a running download completes.
+    private readonly AutoResetEvent m_Wake = new(false);
     // Written under the lock, read without it: the main thread never waits for the workers.
     private volatile Action<NotiData>? func;
     // The speed figure's clock; started by the worker, read by the client threads, reset by the main thread.
@@ -80,6 +85,7 @@ public class ThreadManager : Manager
             this.func = func;
             events.Enqueue(ev);
         }
+        m_Wake.Set();
     }
 
     private void OnSyncEvent(NotiData data)
@@ -136,8 +142,16 @@ public class ThreadManager : Manager
                 }
             }
             if (extract) Raise(NotiConst.UPDATE_DOWNLOAD, null);
-            Thread.Sleep(1);
+            // One event and at most one start per turn; the next turn comes at once while work can go
+            // on, and otherwise after a millisecond's poll or a wake-up.
+            if (!HasWorkForNextTurn()) m_Wake.WaitOne(1);
         }
+    }
+
+    private bool HasWorkForNextTurn()
+    {
+        lock (m_lockObj)
+            return events.Count > 0 || (m_downloadTasks.Count > 0 && m_downloadingTasks.Count < MAX_DOWNLOADING);
     }
 
     private static DownloadTask MakeTask(ThreadEvent ev)
@@ -225,6 +239,7 @@ public class ThreadManager : Manager
                 m_Clients.Remove(task);
                 currRecvLength += e.TotalBytesToReceive;
             }
+            m_Wake.Set();
             long fileTotal = e.TotalBytesToReceive, fileReceived = e.BytesReceived;
             int percent = e.ProgressPercentage;
             MainThreadDispatcher.Post(() => PlaceFile(task, report, fileTotal, fileReceived, percent), PLACE_DELAY_SECONDS);
@@ -265,6 +280,7 @@ public class ThreadManager : Manager
             task.totalLength = task.recvLength = 0;
             m_downloadTasks.Add(task);
         }
+        m_Wake.Set();
     }
 
     protected override void OnDestroy()
