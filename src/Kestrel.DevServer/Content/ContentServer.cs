@@ -186,6 +186,10 @@ public sealed class ContentServer : IDisposable
         {
             // The peer went away or the server stops: nothing to answer.
         }
+        catch (Exception e)
+        {
+            Log($"#{id} failed: {e.GetType().Name}: {e.Message}");
+        }
         finally
         {
             m_Connections.TryRemove(id, out _);

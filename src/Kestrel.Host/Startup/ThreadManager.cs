@@ -138,7 +138,15 @@ public class ThreadManager : Manager
                     m_downloadTasks.RemoveAt(0);
                     task.status = DownloadTask.DOWNLOADING;
                     m_downloadingTasks.Add(task);
-                    BeginDownload(task);
+                    // The task stays running, so its watchdog restarts it; the worker itself never stops on an error.
+                    try
+                    {
+                        BeginDownload(task);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error("download file exception : " + e.Message);
+                    }
                 }
             }
             if (extract) Raise(NotiConst.UPDATE_DOWNLOAD, null);

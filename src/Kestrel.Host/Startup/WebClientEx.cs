@@ -130,7 +130,16 @@ public class WebClientEx : IDisposable
             DeleteFile(_filename);
             StartDownload();
         }
-        if (!_finish) DownloadTimeoutCompleted?.Invoke(this);
+        if (_finish) return;
+        try
+        {
+            DownloadTimeoutCompleted?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            // The restart is under way; a failing listener must not stop its watchdog.
+            Log.Error("download timeout handler failed : " + e.Message);
+        }
     }
 
     private void StartDownload()

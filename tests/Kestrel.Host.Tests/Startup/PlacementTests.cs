@@ -63,4 +63,29 @@ public class PlacementTests
         Assert.Empty(rig.Facade.Placed);
         Assert.Equal(["blocked.bin/keep.txt"], rig.DataFiles());
     }
+
+    [Fact]
+    public void A_finished_file_removed_before_it_is_placed_is_downloaded_again_not_announced()
+    {
+        using var rig = new DownloadRig();
+        const string key = "/vanishing.bin";
+        var bytes = rig.Serve(key, 6000);
+
+        rig.Download(key);
+        // No frame runs meanwhile, so the file waits on the main thread's queue.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!rig.Callback.Named(NotiConst.UPDATE_PROGRESS).Any(n => n.Progress.percent == 100))
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 20, "the download never completed");
+            Thread.Sleep(5);
+        }
+        File.Delete(rig.TempPath(key));
+        rig.RunUntilPlaced(1);
+
+        Assert.Equal(1, rig.Logs.Count("download file missing, downloading it again : " + rig.TempPath(key)));
+        Assert.Single(rig.Facade.Placed);
+        Assert.Equal(2, rig.Server.RequestsFor(key).Length);
+        Assert.Equal(bytes, File.ReadAllBytes(rig.FinalPath(key)));
+        Assert.Equal((long)bytes.Length, rig.Manager.CompletedBytes);
+    }
 }
