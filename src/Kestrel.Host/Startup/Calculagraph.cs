@@ -8,7 +8,7 @@ public delegate void TimeoutCaller(object? userdata);
 /// <summary>
 /// A watchdog timer: once started it raises <see cref="TimeOver"/> when <see cref="Timeout"/> whole
 /// seconds pass without a <see cref="Reset"/> (checked once a second), or soon after <see cref="Stop"/>.
-/// Every start runs its own background thread.
+/// Every start runs on a background thread of its own while it watches.
 /// </summary>
 public class Calculagraph
 {
@@ -60,8 +60,7 @@ public class Calculagraph
         Reset();
         hasStarted = true;
         int generation = Interlocked.Increment(ref m_Generation);
-        // Starting a thread waits until it runs; a pool thread pays that wait, not the caller.
-        ThreadPool.UnsafeQueueUserWorkItem(_ => new Thread(() => Watch(generation)) { IsBackground = true, Name = "Calculagraph" }.Start(), null);
+        WatchdogThreads.Run(() => Watch(generation));
     }
 
     public void Stop()

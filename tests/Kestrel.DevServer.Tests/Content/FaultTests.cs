@@ -45,9 +45,9 @@ public class FaultTests
         Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(600), $"the rest came after {clock.ElapsedMilliseconds} ms");
         Assert.Equal(f.Big, first.Concat(rest.ToArray()).ToArray());
         // The fault was for one request only.
-        clock.Restart();
         Assert.Equal(f.Big, await http.GetByteArrayAsync(f.Server.Url("1.0.1/big.bin")));
-        Assert.True(clock.Elapsed < TimeSpan.FromMilliseconds(600));
+        Assert.True(f.Server.WaitUntil(s => s.Requests.Length == 2, TimeSpan.FromSeconds(5)));
+        Assert.Equal([ContentFaultKind.Stall], f.Server.Requests.Select(r => r.Fault?.Kind).OfType<ContentFaultKind>());
     }
 
     [Fact]

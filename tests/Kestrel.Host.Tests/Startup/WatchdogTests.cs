@@ -68,4 +68,34 @@ public class WatchdogTests
         Thread.Sleep(3000);
         Assert.Equal(2, fired);
     }
+
+    [Fact]
+    public void Many_watchdogs_at_once_each_fire_once_on_threads_of_their_own_and_again_on_reused_threads()
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            var fired = new int[20];
+            var threads = new System.Collections.Concurrent.ConcurrentDictionary<int, int>();
+            var watchdogs = Enumerable.Range(0, 20).Select(i =>
+            {
+                var w = new Calculagraph(i) { Timeout = 1 };
+                w.TimeOver += d =>
+                {
+                    Interlocked.Increment(ref fired[(int)d!]);
+                    threads[(int)d!] = Environment.CurrentManagedThreadId;
+                    Thread.Sleep(200); // a slow listener holds its thread while the others still watch
+                };
+                return w;
+            }).ToArray();
+
+            foreach (var w in watchdogs) w.Start();
+            foreach (var w in watchdogs.Take(10)) w.Stop();
+            var clock = Stopwatch.StartNew();
+            while (fired.Sum() < 20 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+            Thread.Sleep(300);
+
+            Assert.All(fired, n => Assert.Equal(1, n));
+            Assert.Equal(20, threads.Values.Distinct().Count());
+        }
+    }
 }
