@@ -8,6 +8,7 @@ public static class DevServerCommand
     /// <summary>Sub-command name → runner (arguments, output, errors) → exit code.</summary>
     public static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Commands = new(StringComparer.Ordinal)
     {
+        ["content"] = Content.ContentServerCommand.Run,
         ["game"] = Game.GameServerCommand.Run,
     };
 

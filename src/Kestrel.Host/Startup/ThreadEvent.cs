@@ -1,0 +1,11 @@
+namespace Kestrel;
+
+/// <summary>
+/// A request to the download workers: <see cref="Key"/> "UpdateDownload" with the URL, the temporary
+/// path and the final path as parameters, or "UpdateExtract" with none.
+/// </summary>
+public class ThreadEvent
+{
+    public string Key = string.Empty;
+    public List<object?> evParams = [];
+}

@@ -1,0 +1,311 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+/// <summary>
+/// The download workers, registered as "ThreadManager". Requests arrive as events on a queue; one
+/// worker thread turns them into download tasks and runs at most ten at a time, each watched by a
+/// watchdog that restarts a stalled download from zero. A file is written under its temporary name
+/// and moved into place on the main thread once it is complete. Progress, completions and restarts
+/// are reported as notifications on the threads that raise them.
+/// </summary>
+public class ThreadManager : Manager
+{
+    public const int MAX_DOWNLOADING = 10;
+    /// <summary>
+    /// Seconds after a file's last bytes before it is moved into place. None are needed: the client
+    /// reports the last bytes only once the file is written and closed.
+    /// </summary>
+    public const float PLACE_DELAY_SECONDS = 0f;
+
+    private static readonly object m_lockObj = new();
+    private static readonly Queue<ThreadEvent> events = new();
+
+    private Thread? thread;
+    private volatile bool m_Stopping;
+    // Wakes the worker before its next poll when a request arrives or a running download completes.
+    private readonly AutoResetEvent m_Wake = new(false);
+    // Written under the lock, read without it: the main thread never waits for the workers.
+    private volatile Action<NotiData>? func;
+    // The speed figure's clock; started by the worker, read by the client threads, reset by the main thread.
+    private readonly Stopwatch sw = new();
+    private readonly object m_swLock = new();
+    private string currDownFile = string.Empty;
+    // Never set: the progress diagnostics print it as 0.
+    private readonly long currDownFileLength = 0;
+    private long currRecvLength;
+    private Action<NotiData>? m_SyncEvent;
+    private readonly List<DownloadTask> m_downloadTasks = [];
+    private readonly List<DownloadTask> m_downloadingTasks = [];
+    private readonly Dictionary<DownloadTask, WebClientEx> m_Clients = [];
+
+    /// <summary>Seconds without progress before a download is restarted.</summary>
+    internal int DownloadTimeout { get; set; } = 5;
+
+    /// <summary>Moves a finished file into place; replaced in tests to make the move fail.</summary>
+    internal static Action<string, string> MoveFile { get; set; } = (from, to) => File.Move(from, to, overwrite: true);
+
+    /// <summary>The temporary path of the download started last.</summary>
+    public string CurrentDownloadFile
+    {
+        get { lock (m_lockObj) return currDownFile; }
+    }
+
+    /// <summary>Total size of all downloads completed so far.</summary>
+    public long CompletedBytes
+    {
+        get { lock (m_lockObj) return currRecvLength; }
+    }
+
+    /// <summary>Downloads waiting and running.</summary>
+    public (int waiting, int running) TaskCounts
+    {
+        get { lock (m_lockObj) return (m_downloadTasks.Count, m_downloadingTasks.Count); }
+    }
+
+    protected override void Awake()
+    {
+        m_SyncEvent = OnSyncEvent;
+        thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager worker" };
+    }
+
+    protected override void Start()
+    {
+        thread?.Start();
+    }
+
+    /// <summary>Queues a request; <paramref name="func"/> becomes the completion callback of every notification from now on.</summary>
+    public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
+    {
+        ArgumentNullException.ThrowIfNull(ev);
+        lock (m_lockObj)
+        {
+            this.func = func;
+            events.Enqueue(ev);
+        }
+        m_Wake.Set();
+    }
+
+    private void OnSyncEvent(NotiData data)
+    {
+        var callback = func;
+        // A failing receiver must not cost the workers a completion or the facade its notification.
+        try
+        {
+            callback?.Invoke(data);
+        }
+        catch (Exception e)
+        {
+            Log.Error("download callback failed on " + data.evName + " : " + e.Message);
+        }
+        try
+        {
+            facade.SendMessageCommand(data.evName, data.evParam);
+        }
+        catch (Exception e)
+        {
+            Log.Error("download notification failed on " + data.evName + " : " + e.Message);
+        }
+    }
+
+    private void Raise(string name, object? body) => m_SyncEvent?.Invoke(new NotiData(name, body));
+
+    private void OnUpdate()
+    {
+        while (!m_Stopping)
+        {
+            bool extract = false;
+            lock (m_lockObj)
+            {
+                if (events.Count > 0)
+                {
+                    var ev = events.Dequeue();
+                    try
+                    {
+                        if (ev.Key == NotiConst.UPDATE_EXTRACT) extract = true;
+                        else if (ev.Key == NotiConst.UPDATE_DOWNLOAD) m_downloadTasks.Add(MakeTask(ev));
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error(e.Message);
+                    }
+                }
+                if (m_downloadTasks.Count > 0 && m_downloadingTasks.Count < MAX_DOWNLOADING)
+                {
+                    var task = m_downloadTasks[0];
+                    m_downloadTasks.RemoveAt(0);
+                    task.status = DownloadTask.DOWNLOADING;
+                    m_downloadingTasks.Add(task);
+                    // The task stays running, so its watchdog restarts it; the worker itself never stops on an error.
+                    try
+                    {
+                        BeginDownload(task);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error("download file exception : " + e.Message);
+                    }
+                }
+            }
+            if (extract) Raise(NotiConst.UPDATE_DOWNLOAD, null);
+            // One event and at most one start per turn; the next turn comes at once while work can go
+            // on, and otherwise after a millisecond's poll or a wake-up.
+            if (!HasWorkForNextTurn()) m_Wake.WaitOne(1);
+        }
+    }
+
+    private bool HasWorkForNextTurn()
+    {
+        lock (m_lockObj)
+            return events.Count > 0 || (m_downloadTasks.Count > 0 && m_downloadingTasks.Count < MAX_DOWNLOADING);
+    }
+
+    private static DownloadTask MakeTask(ThreadEvent ev)
+    {
+        var p = ev.evParams;
+        if (p == null || p.Count < 3)
+            throw new ArgumentException($"an \"UpdateDownload\" request needs the URL, the temporary path and the final path; it has {p?.Count ?? 0} parameters");
+        string url = Text(p[0]);
+        string filename = Text(p[1]);
+        string localfile = Text(p[2]);
+        string root = Util.DataPath;
+        foreach (var path in new[] { filename, localfile })
+        {
+            if (!DataFolder.Contains(root, path))
+                throw new ArgumentException($"download refused: '{path}' is not inside the data folder {root}");
+        }
+        return new DownloadTask { url = url, filename = filename, localfile = localfile, status = DownloadTask.WAITING };
+    }
+
+    private static string Text(object? value) => value?.ToString() ?? string.Empty;
+
+    // Worker thread, under the lock.
+    private void BeginDownload(DownloadTask task)
+    {
+        currDownFile = task.filename;
+        var client = new WebClientEx();
+        m_Clients[task] = client;
+        lock (m_swLock) sw.Start();
+        client.Timeout = DownloadTimeout;
+        client.NeedRetry = true;
+        client.DownloadTimeoutCompleted += DownloadTimeoutComplete;
+        client.DownloadProgressChanged += ProgressChanged;
+        client.DownloadFileAsyncWithTimeout(task.url, task.filename, task);
+    }
+
+    private void DownloadTimeoutComplete(object sender)
+    {
+        var client = (WebClientEx)sender;
+        Log.Warning("Download timeout " + client.FileName);
+        if (!client.Finish) Raise(NotiConst.UPDATE_TIMEOUT_RETRY, client.RetryTimes);
+    }
+
+    private void ProgressChanged(object? sender, DownloadProgressEventArgs e)
+    {
+        if (sender is not WebClientEx client || client.UserToken is not DownloadTask task) return;
+
+        double elapsed;
+        lock (m_swLock) elapsed = sw.Elapsed.TotalSeconds;
+        // The clock is stopped between a file's placing and the next start: no speed then, not infinity.
+        double k = elapsed > 0 ? e.BytesReceived / 1024.0 / elapsed : 0;
+        string speed = k > 1000
+            ? string.Format(CultureInfo.InvariantCulture, "{0} MB/s", (k / 1024).ToString("0.00", CultureInfo.InvariantCulture))
+            : string.Format(CultureInfo.InvariantCulture, "{0} KB/s", k.ToString("0.00", CultureInfo.InvariantCulture));
+
+        long total = 0, received = 0, completedBefore;
+        lock (m_lockObj)
+        {
+            task.totalLength = e.TotalBytesToReceive;
+            task.recvLength = e.BytesReceived;
+            foreach (var t in m_downloadingTasks)
+            {
+                total += t.totalLength;
+                received += t.recvLength;
+            }
+            completedBefore = currRecvLength;
+        }
+        var report = new DownloadProcessEvent
+        {
+            totalBytesToReceive = total,
+            receivedBytes = received,
+            speed = speed,
+            percent = e.ProgressPercentage,
+            filename = task.filename,
+            totalRecvivedBytes = received + completedBefore,
+        };
+        Raise(NotiConst.UPDATE_PROGRESS, report);
+
+        bool complete = e.BytesReceived == e.TotalBytesToReceive;
+        if (e.ProgressPercentage == 100 && complete)
+        {
+            lock (m_lockObj)
+            {
+                task.status = DownloadTask.COMPLETE;
+                if (!m_downloadingTasks.Remove(task)) return;
+                m_Clients.Remove(task);
+                currRecvLength += e.TotalBytesToReceive;
+            }
+            m_Wake.Set();
+            long fileTotal = e.TotalBytesToReceive, fileReceived = e.BytesReceived;
+            int percent = e.ProgressPercentage;
+            MainThreadDispatcher.Post(() => PlaceFile(task, report, fileTotal, fileReceived, percent), PLACE_DELAY_SECONDS);
+            return;
+        }
+        if (e.ProgressPercentage == 100)
+            Log.Error(string.Format("--------33333333--------- download progress  {0}  {1}/{2}", e.ProgressPercentage, Volatile.Read(ref currRecvLength), currDownFileLength));
+        else if (complete)
+            Log.Error(string.Format("--------44444444--------- download progress  {0}  {1}/{2}", e.ProgressPercentage, Volatile.Read(ref currRecvLength), currDownFileLength));
+    }
+
+    // Main thread.
+    private void PlaceFile(DownloadTask task, DownloadProcessEvent report, long total, long received, int percent)
+    {
+        if (!File.Exists(task.filename))
+        {
+            // Removed by someone else after it was complete: fetch it again rather than report a file that is not there.
+            Log.Error("download file missing, downloading it again : " + task.filename);
+            ThreadPool.QueueUserWorkItem(_ => Requeue(task, total));
+            return;
+        }
+        if (!FilePlacement.Place(task.filename, task.localfile, MoveFile)) return;
+        lock (m_swLock) sw.Reset();
+        report.totalBytesToReceive = total;
+        report.receivedBytes = received;
+        report.percent = percent;
+        report.filename = task.filename;
+        Raise(NotiConst.UPDATE_DOWNLOAD, report);
+    }
+
+    private void Requeue(DownloadTask task, long countedBytes)
+    {
+        lock (m_lockObj)
+        {
+            if (m_Stopping) return;
+            currRecvLength -= countedBytes;
+            task.status = DownloadTask.WAITING;
+            task.totalLength = task.recvLength = 0;
+            m_downloadTasks.Add(task);
+        }
+        m_Wake.Set();
+    }
+
+    protected override void OnDestroy()
+    {
+        m_Stopping = true;
+        if (thread is { IsAlive: true } && thread != Thread.CurrentThread) thread.Join(TimeSpan.FromSeconds(5));
+        WebClientEx[] clients;
+        lock (m_lockObj)
+        {
+            // The queue is process-wide; what is left in it belonged to this manager's callers.
+            events.Clear();
+            clients = [.. m_Clients.Values];
+            m_Clients.Clear();
+            m_downloadTasks.Clear();
+            m_downloadingTasks.Clear();
+            func = null;
+        }
+        foreach (var c in clients) c.Dispose();
+    }
+}

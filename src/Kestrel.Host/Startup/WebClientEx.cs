@@ -1,0 +1,305 @@
+using System.Buffers;
+using System.Net;
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+/// <summary>Raised when a download made no progress for the client's time-out.</summary>
+public delegate void DownloadTimeoutEventHandler(object sender);
+
+/// <summary>
+/// Downloads one file over HTTP into the given path, with a watchdog: a download that makes no
+/// progress for <see cref="Timeout"/> seconds is cancelled and, with <see cref="NeedRetry"/>, started
+/// again from the first byte, without limit. Progress is reported on the HTTP client's threads after
+/// every read. The report that says the whole file arrived is raised only once the file is written
+/// and closed, and a download that fails or is abandoned leaves no partial file behind.
+/// </summary>
+public class WebClientEx : IDisposable
+{
+    public const int DEFAULT_TIMEOUT = 10;
+    private const int BUFFER_SIZE = 64 * 1024;
+    private static readonly TimeSpan s_AbandonWait = TimeSpan.FromSeconds(10);
+
+    // One pooled client for every download: a client per file would leave a socket per file behind.
+    private static readonly HttpClient s_Http = new(new SocketsHttpHandler
+    {
+        UseProxy = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        MaxConnectionsPerServer = int.MaxValue,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private Calculagraph? _timer;
+    private int _timeOut = DEFAULT_TIMEOUT;
+    private bool _needRetry;
+    private string _uri = string.Empty;
+    private string _filename = string.Empty;
+    private object? _usertoken;
+    private volatile bool _finish;
+    private int _retryTimes;
+
+    // Guards the attempt bookkeeping: completing an attempt and abandoning it exclude each other,
+    // so a watchdog restart can never delete or overwrite a file that was reported complete.
+    private readonly object _gate = new();
+    private int _attempt;
+    private CancellationTokenSource? _cts;
+    private Task? _running;
+    private bool _disposed;
+
+    public event DownloadTimeoutEventHandler? DownloadTimeoutCompleted;
+
+    public event EventHandler<DownloadProgressEventArgs>? DownloadProgressChanged;
+
+    /// <summary>Seconds without progress before a restart; also the time-out of every request and of every read. 0 or less sets 10.</summary>
+    public int Timeout
+    {
+        get => _timeOut;
+        set => _timeOut = value <= 0 ? DEFAULT_TIMEOUT : value;
+    }
+
+    public bool NeedRetry
+    {
+        get => _needRetry;
+        set => _needRetry = value;
+    }
+
+    public string Address => _uri;
+
+    public string FileName => _filename;
+
+    public object? UserToken => _usertoken;
+
+    public bool Finish => _finish;
+
+    public int RetryTimes => Volatile.Read(ref _retryTimes);
+
+    public void DownloadFileAsyncWithTimeout(string address, string fileName, object? userToken)
+    {
+        _uri = address;
+        _filename = fileName;
+        _usertoken = userToken;
+        if (_timer == null)
+        {
+            _timer = new Calculagraph(this) { Timeout = Timeout };
+            _timer.TimeOver += _timer_TimeOver;
+            DownloadProgressChanged += OnOwnProgress;
+        }
+        _timer.Start();
+        StartDownload();
+    }
+
+    /// <summary>Cancels the running download without a restart and removes its partial file.</summary>
+    public void CancelAsync()
+    {
+        _timer?.Stop();
+        if (AbandonCurrentAttempt()) DeleteFile(_filename);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _disposed = true;
+        CancelAsync();
+        GC.SuppressFinalize(this);
+    }
+
+    private void OnOwnProgress(object? sender, DownloadProgressEventArgs e)
+    {
+        _timer?.Reset();
+        if (e.ProgressPercentage == 100 && e.BytesReceived == e.TotalBytesToReceive)
+        {
+            _finish = true;
+            _timer?.Stop();
+        }
+    }
+
+    private void _timer_TimeOver(object? userdata)
+    {
+        lock (_gate)
+        {
+            // A watchdog stopped at completion still calls once; a finished download ignores it.
+            if (_finish || _disposed) return;
+        }
+        AbandonCurrentAttempt();
+        if (NeedRetry && !_finish)
+        {
+            Interlocked.Increment(ref _retryTimes);
+            _timer!.Reset();
+            _timer.Start();
+            DeleteFile(_filename);
+            StartDownload();
+        }
+        if (_finish) return;
+        try
+        {
+            DownloadTimeoutCompleted?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            // The restart is under way; a failing listener must not stop its watchdog.
+            Log.Error("download timeout handler failed : " + e.Message);
+        }
+    }
+
+    private void StartDownload()
+    {
+        try
+        {
+            var uri = new Uri(_uri, UriKind.Absolute);
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                throw new NotSupportedException($"only http and https addresses can be downloaded, not '{_uri}'");
+            string fileName = _filename;
+            lock (_gate)
+            {
+                if (_disposed) return;
+                int attempt = ++_attempt;
+                var cts = new CancellationTokenSource();
+                _cts = cts;
+                _running = Task.Run(() => RunAttempt(attempt, uri, fileName, cts.Token));
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("download file exception : " + e.Message);
+        }
+    }
+
+    /// <summary>Makes the running attempt stale and waits for it to end; true when one was running.</summary>
+    private bool AbandonCurrentAttempt()
+    {
+        CancellationTokenSource? cts;
+        Task? running;
+        lock (_gate)
+        {
+            _attempt++;
+            cts = _cts;
+            running = _running;
+            _cts = null;
+            _running = null;
+        }
+        if (cts == null) return false;
+        cts.Cancel();
+        try
+        {
+            running?.Wait(s_AbandonWait);
+        }
+        catch (AggregateException)
+        {
+            // The attempt reports its own errors; an abandoned one has nothing left to say.
+        }
+        cts.Dispose();
+        return true;
+    }
+
+    private async Task RunAttempt(int attempt, Uri uri, string fileName, CancellationToken cancel)
+    {
+        long received = 0;
+        long total = -1;
+        Exception? error = null;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BUFFER_SIZE);
+        var limitMs = TimeSpan.FromMilliseconds(Timeout * 1000.0);
+        try
+        {
+            using var step = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            step.CancelAfter(limitMs);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await s_Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, step.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new HttpRequestException($"the server answered {(int)response.StatusCode} ({response.ReasonPhrase}) for {uri}", null, response.StatusCode);
+            total = response.Content.Headers.ContentLength ?? -1;
+            await using var body = await response.Content.ReadAsStreamAsync(step.Token).ConfigureAwait(false);
+
+            var folder = Path.GetDirectoryName(fileName);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using (var file = new FileStream(fileName, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                while (true)
+                {
+                    step.CancelAfter(limitMs);
+                    int n = await body.ReadAsync(buffer.AsMemory(0, BUFFER_SIZE), step.Token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    file.Write(buffer, 0, n);
+                    received += n;
+                    // The report of the last bytes waits until the file is closed.
+                    if (total < 0 || received < total) Report(attempt, received, total);
+                }
+            }
+            if (total >= 0 && received != total)
+                throw new IOException($"the response ended after {received} of {total} bytes");
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            error = new TimeoutException($"no answer from {uri} for {Timeout} seconds");
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        EndAttempt(attempt, received, total < 0 ? received : total, error, cancel.IsCancellationRequested);
+    }
+
+    private void EndAttempt(int attempt, long received, long total, Exception? error, bool cancelled)
+    {
+        bool completed;
+        lock (_gate)
+        {
+            // An attempt that was abandoned meanwhile leaves its file to whoever abandoned it.
+            if (attempt != _attempt || _disposed) return;
+            completed = error == null && !cancelled;
+            if (completed)
+            {
+                _finish = true;
+                _cts?.Dispose();
+                _cts = null;
+                _running = null;
+            }
+        }
+        if (completed)
+        {
+            _timer?.Stop();
+            Report(attempt, received, total);
+            return;
+        }
+        if (!cancelled) Log.Error("download file exception : " + Describe(error));
+        DeleteFile(_filename);
+    }
+
+    private void Report(int attempt, long received, long total)
+    {
+        if (attempt != Volatile.Read(ref _attempt)) return;
+        try
+        {
+            DownloadProgressChanged?.Invoke(this, new DownloadProgressEventArgs(received, total, _usertoken));
+        }
+        catch (Exception e)
+        {
+            Log.Error("download progress handler failed : " + e.Message);
+        }
+    }
+
+    private static string Describe(Exception? e)
+    {
+        if (e == null) return "cancelled";
+        var text = e.Message;
+        if (e.InnerException != null && !text.Contains(e.InnerException.Message, StringComparison.Ordinal))
+            text += " (" + e.InnerException.Message + ")";
+        return text;
+    }
+
+    private static void DeleteFile(string path)
+    {
+        try
+        {
+            if (path.Length > 0 && File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Can not delete file " + path + " : " + e.Message);
+        }
+    }
+}

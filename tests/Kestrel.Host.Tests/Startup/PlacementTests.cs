@@ -1,0 +1,91 @@
+namespace Kestrel.Host.Tests.Startup;
+
+/// <summary>Moving a finished download into place.</summary>
+public class PlacementTests
+{
+    [Fact]
+    public void An_existing_final_file_is_replaced_and_only_once_the_download_is_complete()
+    {
+        using var rig = new DownloadRig();
+        const string key = "/conf/old.json";
+        var fresh = rig.Serve(key, 5000);
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.FinalPath(key))!);
+        File.WriteAllText(rig.FinalPath(key), "the old version");
+        rig.Server.AddFault(key, Kestrel.DevServer.Content.ContentFault.Stall(TimeSpan.FromSeconds(1), afterBytes: 2000));
+
+        rig.Download(key);
+        rig.RunUntil(() => File.Exists(rig.TempPath(key)), "the temporary file");
+        Assert.Equal("the old version", File.ReadAllText(rig.FinalPath(key)));
+        rig.RunUntilPlaced(1);
+
+        Assert.Equal(fresh, File.ReadAllBytes(rig.FinalPath(key)));
+        Assert.Equal(["conf/old.json"], rig.DataFiles());
+    }
+
+    [Fact]
+    public void When_the_move_fails_the_file_is_copied_and_a_warning_names_it()
+    {
+        using var rig = new DownloadRig();
+        const string key = "/locked.bin";
+        var bytes = rig.Serve(key, 4000);
+        var saved = ThreadManager.MoveFile;
+        ThreadManager.MoveFile = (_, _) => throw new IOException("the file is in use");
+        try
+        {
+            rig.Download(key);
+            rig.RunUntilPlaced(1);
+        }
+        finally
+        {
+            ThreadManager.MoveFile = saved;
+        }
+
+        Assert.Equal(1, rig.Logs.Count("Can not Rename file " + rig.TempPath(key) + ", now copy it : the file is in use"));
+        Assert.Equal(bytes, File.ReadAllBytes(rig.FinalPath(key)));
+        Assert.Equal(["locked.bin"], rig.DataFiles());
+    }
+
+    [Fact]
+    public void When_neither_move_nor_copy_works_nothing_is_announced_and_nothing_half_written_stays()
+    {
+        using var rig = new DownloadRig();
+        const string key = "/blocked.bin";
+        rig.Serve(key, 4000);
+        // A folder where the file should go defeats both the move and the copy.
+        Directory.CreateDirectory(rig.FinalPath(key));
+        File.WriteAllText(Path.Combine(rig.FinalPath(key), "keep.txt"), "kept");
+
+        rig.Download(key);
+        rig.RunUntil(() => rig.Logs.Count("Can not copy file " + rig.TempPath(key)) == 1, "the failed copy");
+        rig.RunFor(0.3);
+
+        Assert.Equal(1, rig.Logs.Count("Can not Rename file " + rig.TempPath(key)));
+        Assert.Empty(rig.Facade.Placed);
+        Assert.Equal(["blocked.bin/keep.txt"], rig.DataFiles());
+    }
+
+    [Fact]
+    public void A_finished_file_removed_before_it_is_placed_is_downloaded_again_not_announced()
+    {
+        using var rig = new DownloadRig();
+        const string key = "/vanishing.bin";
+        var bytes = rig.Serve(key, 6000);
+
+        rig.Download(key);
+        // No frame runs meanwhile, so the file waits on the main thread's queue.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!rig.Callback.Named(NotiConst.UPDATE_PROGRESS).Any(n => n.Progress.percent == 100))
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 20, "the download never completed");
+            Thread.Sleep(5);
+        }
+        File.Delete(rig.TempPath(key));
+        rig.RunUntilPlaced(1);
+
+        Assert.Equal(1, rig.Logs.Count("download file missing, downloading it again : " + rig.TempPath(key)));
+        Assert.Single(rig.Facade.Placed);
+        Assert.Equal(2, rig.Server.RequestsFor(key).Length);
+        Assert.Equal(bytes, File.ReadAllBytes(rig.FinalPath(key)));
+        Assert.Equal((long)bytes.Length, rig.Manager.CompletedBytes);
+    }
+}
