@@ -35,3 +35,7 @@ using Kestrel.Lua;
 
 // The URL load that Util.WWWDataWithUrlAndData starts
 [assembly: LuaExport(typeof(WWW))]
+
+// UI forms and groups
+[assembly: LuaExport(typeof(UIFormManager))]
+[assembly: LuaExport(typeof(UIFormLogic))]
