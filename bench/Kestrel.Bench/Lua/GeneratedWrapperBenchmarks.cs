@@ -122,7 +122,7 @@ public unsafe class GeneratedWrapperBenchmarks
     public double Global_called_from_C() => NativeFloor.CallLua(m_Lua.MainThread, m_HandlerRef, m_AddRef, Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Global)]
-    public double Global_called_from_CSharp() 
+    public double Global_called_from_CSharp()
     {
         double sum = 0;
         for (int i = 0; i < Calls; i++) sum += m_GlobalAdd.Invoke<double, double, double>(i, 2);
