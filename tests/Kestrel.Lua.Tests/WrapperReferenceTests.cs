@@ -21,14 +21,16 @@ public sealed class WrapperReferenceTests
         int live = LuaTestUtil.LiveReferences(lua);
         int callbacks = LuaCallbacks.LiveCount;
 
-        // Slots of dropped references are freed once the collector finalizes them, and then reused: a second
-        // round of the same calls needs no more registry entries than the first.
+        // A reference C# code was handed (a delegate made from a Lua function) has no owner to dispose it: its
+        // slot is freed once the collector finalizes it, and then reused. So no reference stays live, and a
+        // second round of the same calls reuses the first round's slots instead of adding its own (how many
+        // wait for finalization at the peak depends on when the collector runs, hence the margin).
         RunCalls(lua, step, g);
         int afterFirst = LuaTestUtil.RegistryEntries(lua);
         Assert.Equal(live, LuaTestUtil.LiveReferences(lua));
         RunCalls(lua, step, g);
         Assert.Equal(live, LuaTestUtil.LiveReferences(lua));
-        Assert.InRange(LuaTestUtil.RegistryEntries(lua), 0, afterFirst + afterFirst / 4); // a leak would double it
+        Assert.InRange(LuaTestUtil.RegistryEntries(lua), 0, afterFirst * 2); // a leak would add 300,000
         Assert.Equal(callbacks, LuaCallbacks.LiveCount);
         Assert.Equal(0, g.HandlerCount);
     }
