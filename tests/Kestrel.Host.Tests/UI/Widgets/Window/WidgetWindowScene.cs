@@ -6,8 +6,8 @@ namespace Kestrel.Host.Tests.UI.Widgets.Window;
 
 /// <summary>
 /// The widgets drawn in a real window (640 × 480, one canvas unit per pixel): a recycled list of 100 rows
-/// scrolled to row 20 (each row's red encodes its index), a mitred and a bevelled capped polyline, and a
-/// circle guide mask over a green button on the right. Everything sits at known pixels.
+/// scrolled to row 20 (each row's red encodes its index), a mitred and a bevelled capped polyline, a
+/// circle guide mask over a green button on the right and a rectangle guide mask over a blue button at the top left. Everything sits at known pixels.
 /// </summary>
 internal static class WidgetWindowScene
 {
@@ -29,6 +29,10 @@ internal static class WidgetWindowScene
     /// <summary>The button under the guide's hole: x 500 … 580, y 360 … 420 (hole radius 50 around its centre).</summary>
     public static readonly Vector2 ButtonCentre = new(540, 390);
 
+    /// <summary>A second guide darkens x 0 … 230, y 340 … 480 except a rectangular hole over a blue button at x 20 … 100, y 400 … 440.</summary>
+    public static readonly Vector2 RectButtonCentre = new(60, 420);
+    public static readonly Color32 Blue = new(40, 90, 220, 255);
+
     public static void Build()
     {
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
@@ -38,7 +42,8 @@ internal static class WidgetWindowScene
         var list = BuildList(canvas);
         BuildLines(canvas);
         var (guide, button) = BuildGuide(canvas);
-        new GameObject("Driver").AddComponent<Driver>().Init(list, guide, button);
+        var (rectGuide, rectButton) = BuildRectGuide(canvas);
+        new GameObject("Driver").AddComponent<Driver>().Init(list, guide, button, rectGuide, rectButton);
     }
 
     private static RecyclingListView BuildList(Transform canvas)
@@ -93,24 +98,42 @@ internal static class WidgetWindowScene
         return (guide, button);
     }
 
+    private static (UIGuideHelper guide, Button button) BuildRectGuide(Transform canvas)
+    {
+        var buttonRt = Box("RectButton", canvas, RectButtonCentre - new Vector2(40, 20), new Vector2(80, 40));
+        buttonRt.gameObject.AddComponent<Image>().color = Blue;
+        var button = buttonRt.gameObject.AddComponent<Button>();
+        var guideRt = Rect("RectGuide", canvas, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var guide = guideRt.gameObject.AddComponent<UIGuideHelper>();
+        var cover = Box("RectCover", guideRt, new Vector2(0, 340), new Vector2(230, Height - 340)).gameObject.AddComponent<Image>();
+        cover.color = new Color(0, 0, 0, CoverAlpha);
+        guide.rectCoverImage = cover;
+        return (guide, button);
+    }
+
     /// <summary>Fills rows with their colour, focuses the guide on the button, and scrolls the list once its rows exist.</summary>
     private sealed class Driver : Behaviour
     {
         private RecyclingListView? m_List;
         private UIGuideHelper? m_Guide;
         private Button? m_Button;
+        private UIGuideHelper? m_RectGuide;
+        private Button? m_RectButton;
 
-        public void Init(RecyclingListView list, UIGuideHelper guide, Button button)
+        public void Init(RecyclingListView list, UIGuideHelper guide, Button button, UIGuideHelper rectGuide, Button rectButton)
         {
             m_List = list;
             m_Guide = guide;
             m_Button = button;
+            m_RectGuide = rectGuide;
+            m_RectButton = rectButton;
             list.InitListView(100, (item, row) => item.GetComponent<Image>()!.color = RowColor(row));
         }
 
         protected override void Update()
         {
             if (Time.frameCount == 2) m_Guide!.FocusOnCircle((RectTransform)m_Button!.transform, true);
+            if (Time.frameCount == 3) m_RectGuide!.FocusOnRect((RectTransform)m_RectButton!.transform, true);
             if (Time.frameCount == 12) m_List!.ScrollToRow(FirstShownRow, RecyclingListView.ScrollPosType.Top);
         }
     }

@@ -106,4 +106,15 @@ public class WidgetWindowTests
         Near(Dimmed(Background), At(600, 100), 3);
         Near(Background, At(430, 100), 3);
     }
+
+    [Fact]
+    public void The_rectangle_guide_leaves_exactly_the_button_uncovered()
+    {
+        Near(Blue, At(RectButtonCentre.X, RectButtonCentre.Y));
+        Near(Blue, At(RectButtonCentre.X - 38, RectButtonCentre.Y + 18)); // near a corner: a rectangle, not a circle
+        Near(Dimmed(Background), At(RectButtonCentre.X + 43, RectButtonCentre.Y), 3);
+        Near(Dimmed(Background), At(RectButtonCentre.X, RectButtonCentre.Y + 23), 3);
+        Near(Dimmed(Background), At(200, 460), 3);
+        Near(Background, At(240, 460), 3);
+    }
 }
