@@ -1,4 +1,5 @@
 using Kestrel.Host.Tests.UI.Forms.Window;
+using Kestrel.Host.Tests.UI.Widgets.Window;
 
 namespace Kestrel.Host.Tests;
 
@@ -14,8 +15,10 @@ public static class TestProgram
         {
             case [FormsWindowProgram.NAME, var before, var after]:
                 return FormsWindowProgram.Run(before, after);
+            case [WidgetWindowProgram.NAME, var output]:
+                return WidgetWindowProgram.Run(output);
             default:
-                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png");
+                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png");
                 return 2;
         }
     }

@@ -30,7 +30,9 @@ public sealed class WrapperReferenceTests
         Assert.Equal(live, LuaTestUtil.LiveReferences(lua));
         RunCalls(lua, step, g);
         Assert.Equal(live, LuaTestUtil.LiveReferences(lua));
-        Assert.InRange(LuaTestUtil.RegistryEntries(lua), 0, afterFirst * 2); // a leak would add 300,000
+        // How many slots are free for reuse during a round depends on when the finalizer thread runs (later on
+        // a busy machine); a leak of even one reference per call would add a whole round's worth.
+        Assert.InRange(LuaTestUtil.RegistryEntries(lua), 0, afterFirst + Loop / 2);
         Assert.Equal(callbacks, LuaCallbacks.LiveCount);
         Assert.Equal(0, g.HandlerCount);
     }

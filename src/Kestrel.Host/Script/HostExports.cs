@@ -33,6 +33,12 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(PacketStream))]
 [assembly: LuaExport(typeof(ByteBuffer))]
 
+// UI widgets: the recycling list, the polyline graphic and the guide focus mask
+[assembly: LuaExport(typeof(RecyclingListView))]
+[assembly: LuaExport(typeof(RecyclingListViewItem))]
+[assembly: LuaExport(typeof(UILine2))]
+[assembly: LuaExport(typeof(UIGuideHelper))]
+
 // The URL load that Util.WWWDataWithUrlAndData starts
 [assembly: LuaExport(typeof(WWW))]
 
