@@ -42,6 +42,11 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(MainThreadDispatcher))]
 [assembly: LuaExport(typeof(AsyncOperation))]
 [assembly: LuaExport(typeof(MathUtil))]
+[assembly: LuaExport(typeof(Gradient))]
+[assembly: LuaExport(typeof(GradientColorKey))]
+[assembly: LuaExport(typeof(GradientAlphaKey))]
+[assembly: LuaExport(typeof(GradientMode))]
+[assembly: LuaExport(typeof(PolygonCollider2D))]
 
 // Assets
 [assembly: LuaExport(typeof(Texture))]
