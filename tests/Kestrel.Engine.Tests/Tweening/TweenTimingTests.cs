@@ -263,7 +263,7 @@ public class TweenTimingTests : EngineTest
     {
         var logged = new List<string>();
         void OnLog(string text, string stack, LogType type) { if (type == LogType.Exception) logged.Add(text); }
-        Log.messageReceived += OnLog;
+        Log.messageReceivedThreaded += OnLog;
         try
         {
             var noisy = m_T.MoveLocalX(10, 0.1f).OnUpdate(() => throw new InvalidOperationException("update broke"));
@@ -280,7 +280,7 @@ public class TweenTimingTests : EngineTest
         }
         finally
         {
-            Log.messageReceived -= OnLog;
+            Log.messageReceivedThreaded -= OnLog;
         }
     }
 
