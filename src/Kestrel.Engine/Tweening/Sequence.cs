@@ -95,7 +95,7 @@ public sealed class Sequence : Tween
             var (tween, start) = m_Parts[forward ? n : m_Parts.Count - 1 - n];
             if (tween.IsKilled) continue;
             if (time < start && !tween.HasStarted) continue;
-            tween.Render(time - start, fire: true);
+            tween.Render(time - start);
         }
     }
 

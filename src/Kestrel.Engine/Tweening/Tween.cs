@@ -156,7 +156,7 @@ public abstract class Tween
         if (complete && !isComplete && !TargetGone)
         {
             if (m_Loops < 0) FinishEndless();
-            else Render(fullDuration, true);
+            else Render(fullDuration);
         }
         Die();
     }
@@ -173,16 +173,15 @@ public abstract class Tween
             Die();
             return;
         }
-        Render(m_Position + seconds * (double)m_TimeScale, true);
+        Render(m_Position + seconds * (double)m_TimeScale);
         if (isComplete) Die();
     }
 
     /// <summary>
     /// Shows the tween at <paramref name="position"/> seconds of its timeline: the value of the loop
-    /// that position falls in, and the callbacks when <paramref name="fire"/> is set. Sequences call it
-    /// for their parts, also backwards.
+    /// that position falls in, and its callbacks. Sequences call it for their parts, also backwards.
     /// </summary>
-    internal void Render(double position, bool fire)
+    internal void Render(double position)
     {
         if (IsKilled) return;
         if (TargetGone)
@@ -208,7 +207,6 @@ public abstract class Tween
             Apply(Easing.Evaluate(ease, loopType == LoopType.Yoyo && left % 2 == 1 ? 0 : 1));
         }
         Apply(Easing.Evaluate(ease, Progress()));
-        if (!fire) return;
         Invoke(m_OnUpdate);
         if (position >= full && !isComplete)
         {
