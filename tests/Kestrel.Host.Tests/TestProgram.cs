@@ -17,8 +17,10 @@ public static class TestProgram
                 return FormsWindowProgram.Run(before, after);
             case [WidgetWindowProgram.NAME, var output]:
                 return WidgetWindowProgram.Run(output);
+            case [EffectsWindowProgram.NAME, var output]:
+                return EffectsWindowProgram.Run(output);
             default:
-                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png");
+                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png");
                 return 2;
         }
     }

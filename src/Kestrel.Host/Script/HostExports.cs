@@ -45,3 +45,33 @@ using Kestrel.Lua;
 // UI forms and groups
 [assembly: LuaExport(typeof(UIFormManager))]
 [assembly: LuaExport(typeof(UIFormLogic))]
+
+// UI widgets: floating and scrolling texts
+[assembly: LuaExport(typeof(FloatingText))]
+[assembly: LuaExport(typeof(HUDText))]
+[assembly: LuaExport(typeof(RollMessage))]
+
+// UI widgets: layout and image components
+[assembly: LuaExport(typeof(CircleLayout))]
+[assembly: LuaExport(typeof(TPImage))]
+[assembly: LuaExport(typeof(ArtImage))]
+
+// UI widgets: buttons and touch-aware scrolling
+[assembly: LuaExport(typeof(SwitchButton))]
+[assembly: LuaExport(typeof(ButtonEx))]
+[assembly: LuaExport(typeof(NonRectangularButtonImage))]
+[assembly: LuaExport(typeof(ScrollRectEx))]
+
+// UI widgets: world-anchored labels and auto-hide
+[assembly: LuaExport(typeof(UIFollow))]
+[assembly: LuaExport(typeof(CanvasGroupAutoHide))]
+
+// UI widgets: sorting order, font prewarming and graphic effects (the gradient and spacing effects are authored in scenes only)
+[assembly: LuaExport(typeof(EffectDepth))]
+[assembly: LuaExport(typeof(MeshRendererSortingLayer))]
+[assembly: LuaExport(typeof(RenderOrder))]
+[assembly: LuaExport(typeof(FixedTextBroken))]
+[assembly: LuaExport(typeof(UIGray))]
+[assembly: LuaExport(typeof(MaterialCache))]
+[assembly: LuaExport(typeof(UIPolygon))]
+[assembly: LuaExport(typeof(TextGradientColor))]

@@ -11,6 +11,7 @@
 // after creating the state. A class inherits the members of the nearest exported base, whichever project
 // exported it. [LuaHidden] keeps a public member out.
 using Kestrel.Engine;
+using Kestrel.Engine.Tweening;
 using Kestrel.Engine.UI;
 using Kestrel.Lua;
 
@@ -41,6 +42,11 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(MainThreadDispatcher))]
 [assembly: LuaExport(typeof(AsyncOperation))]
 [assembly: LuaExport(typeof(MathUtil))]
+[assembly: LuaExport(typeof(Gradient))]
+[assembly: LuaExport(typeof(GradientColorKey))]
+[assembly: LuaExport(typeof(GradientAlphaKey))]
+[assembly: LuaExport(typeof(GradientMode))]
+[assembly: LuaExport(typeof(PolygonCollider2D))]
 
 // Assets
 [assembly: LuaExport(typeof(Texture))]
@@ -96,6 +102,14 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(EventSystem))]
 [assembly: LuaExport(typeof(PointerEventData))]
 [assembly: LuaExport(typeof(RectTransformUtility))]
+
+// Tweening
+[assembly: LuaExport(typeof(Tweens))]
+[assembly: LuaExport(typeof(Tween))]
+[assembly: LuaExport(typeof(Sequence))]
+[assembly: LuaExport(typeof(Ease))]
+[assembly: LuaExport(typeof(LoopType))]
+[assembly: LuaExport(typeof(Easing))]
 
 // The runtime's own
 [assembly: LuaExport(typeof(LuaEvent))]

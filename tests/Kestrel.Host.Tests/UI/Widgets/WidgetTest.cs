@@ -84,34 +84,3 @@ public abstract class WidgetTest : HostTest
         m_Rig?.Dispose();
     }
 }
-
-/// <summary>Captures the mesh a graphic builds in the real layout pass (it runs as a mesh effect on the object).</summary>
-public sealed class MeshProbe : BaseMeshEffect
-{
-    public List<UIVertex> Vertices { get; } = [];
-
-    /// <summary>The triangles as a list of three vertices each.</summary>
-    public List<UIVertex> Triangles { get; } = [];
-
-    public int Builds { get; private set; }
-
-    public override void ModifyMesh(VertexHelper vh)
-    {
-        Builds++;
-        Vertices.Clear();
-        var v = default(UIVertex);
-        for (int i = 0; i < vh.currentVertCount; i++)
-        {
-            vh.PopulateUIVertex(ref v, i);
-            Vertices.Add(v);
-        }
-        vh.GetUIVertexStream(Triangles);
-    }
-
-    public int QuadCount => Vertices.Count / 4;
-
-    /// <summary>The x and y of quad <paramref name="q"/>'s four vertices (4q … 4q + 3).</summary>
-    public Vector2[] Quad(int q) => [.. Vertices.Skip(q * 4).Take(4).Select(v => new Vector2(v.position.X, v.position.Y))];
-
-    public Vector2[] QuadUvs(int q) => [.. Vertices.Skip(q * 4).Take(4).Select(v => v.uv0)];
-}
