@@ -33,5 +33,9 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(PacketStream))]
 [assembly: LuaExport(typeof(ByteBuffer))]
 
+// UI widgets: rich text and its named styles (RichTextStyle.Style comes with its class)
+[assembly: LuaExport(typeof(RichText))]
+[assembly: LuaExport(typeof(RichTextStyle))]
+
 // The URL load that Util.WWWDataWithUrlAndData starts
 [assembly: LuaExport(typeof(WWW))]
