@@ -82,6 +82,27 @@ public abstract class RichTextTest : HostTest
 
     protected static void Frames(int n = 1) => RunFrames(n);
 
+    /// <summary>Runs frames until the condition holds (bundle files open on worker threads).</summary>
+    protected void Pump(Func<bool> until, int frames = 400)
+    {
+        for (int i = 0; i < frames && !until(); i++)
+        {
+            RunFrames(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(until(), "the load never finished; the log said:\n" + string.Join("\n", Log.Lines.Select(l => l.text)));
+    }
+
+    /// <summary>Runs frames with pauses, for loads that should not deliver anything.</summary>
+    protected static void Settle(int frames = 30)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            RunFrames(1);
+            Thread.Sleep(1);
+        }
+    }
+
     // ---- the pointer, through the headless window's input ----
 
     protected static void MoveTo(Vector2 p) => Step(s => s.MoveMouse(p));
