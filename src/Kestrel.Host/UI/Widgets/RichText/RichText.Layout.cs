@@ -65,8 +65,12 @@ public partial class RichText
         int codepoint = ch;
         bool pair = char.IsHighSurrogate(ch) && d.i + 1 < text.Length && char.IsLowSurrogate(text[d.i + 1]) && d.blockType == 0 && MaskAt(d.i + 1) == 0;
         if (pair) codepoint = char.ConvertToUtf32(ch, text[d.i + 1]);
-        f.RequestCharactersInTexture(pair ? text.Substring(d.i, 2) : ch.ToString(), d.fontSize, d.fontStyle);
-        f.GetCharacterInfo(codepoint, out var glyph, d.fontSize, d.fontStyle);
+        // A glyph already in the texture needs no request (which would allocate for each character).
+        if (!f.GetCharacterInfo(codepoint, out var glyph, d.fontSize, d.fontStyle))
+        {
+            f.RequestCharactersInTexture(pair ? text.Substring(d.i, 2) : ch.ToString(), d.fontSize, d.fontStyle);
+            f.GetCharacterInfo(codepoint, out glyph, d.fontSize, d.fontStyle);
+        }
 
         d.isSpaceOrTabChar = false;
         d.assetData = d.blockType switch
