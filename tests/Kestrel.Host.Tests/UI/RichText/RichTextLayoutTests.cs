@@ -55,6 +55,17 @@ public sealed class RichTextLayoutTests : RichTextTest
     }
 
     [Fact]
+    public void A_surrogate_pair_is_one_character()
+    {
+        var r = Make("a\U0001D400b", At, Wide);
+        var line = Assert.Single(r.m_Lines);
+        Assert.Equal(3, Quads(line, CharType.Normal).Count);
+        DefaultFont.RequestCharactersInTexture("\U0001D400", Size);
+        DefaultFont.GetCharacterInfo(0x1D400, out var pair, Size);
+        Assert.Equal(Advance("ab") + pair.advance + 2, line.width);
+    }
+
+    [Fact]
     public void A_character_wider_than_the_wrap_width_closes_an_empty_line_and_sits_alone_on_the_next()
     {
         var r = Make(null, At, Wide);
