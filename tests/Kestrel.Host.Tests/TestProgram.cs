@@ -1,4 +1,5 @@
 using Kestrel.Host.Tests.UI.Forms.Window;
+using Kestrel.Host.Tests.UI.Window;
 using Kestrel.Host.Tests.UI.Widgets.Window;
 
 namespace Kestrel.Host.Tests;
@@ -19,8 +20,10 @@ public static class TestProgram
                 return WidgetWindowProgram.Run(output);
             case [EffectsWindowProgram.NAME, var output]:
                 return EffectsWindowProgram.Run(output);
+            case [RichTextWindowProgram.NAME, var bundles, var shot, var regions]:
+                return RichTextWindowProgram.Run(bundles, shot, regions);
             default:
-                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png");
+                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png | {RichTextWindowProgram.NAME} bundles out.png regions.json");
                 return 2;
         }
     }

@@ -39,6 +39,10 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(UILine2))]
 [assembly: LuaExport(typeof(UIGuideHelper))]
 
+// UI widgets: rich text and its named styles (RichTextStyle.Style comes with its class)
+[assembly: LuaExport(typeof(RichText))]
+[assembly: LuaExport(typeof(RichTextStyle))]
+
 // The URL load that Util.WWWDataWithUrlAndData starts
 [assembly: LuaExport(typeof(WWW))]
 
