@@ -1,3 +1,4 @@
+using Kestrel.Host.Tests.Startup.Window;
 using Kestrel.Host.Tests.UI.Forms.Window;
 using Kestrel.Host.Tests.UI.Window;
 using Kestrel.Host.Tests.UI.Widgets.Window;
@@ -22,8 +23,10 @@ public static class TestProgram
                 return EffectsWindowProgram.Run(output);
             case [RichTextWindowProgram.NAME, var bundles, var shot, var regions]:
                 return RichTextWindowProgram.Run(bundles, shot, regions);
+            case ["update-panel", var folder, var shot, var dialogShot]:
+                return UpdatePanelWindowProgram.Run(folder, shot, dialogShot);
             default:
-                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png | {RichTextWindowProgram.NAME} bundles out.png regions.json");
+                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png | {RichTextWindowProgram.NAME} bundles out.png regions.json | update-panel folder shot.png dialog.png");
                 return 2;
         }
     }
