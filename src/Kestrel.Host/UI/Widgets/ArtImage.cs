@@ -6,19 +6,14 @@ namespace Kestrel;
 /// <summary>
 /// An image whose sprite comes from a bundle chosen by the player's language: sprite
 /// <see cref="m_SpriteName"/> of bundle <see cref="m_ABName"/> + "_" + the language number. With
-/// <see cref="m_Auto"/> it loads when it starts; <see cref="ReloadImage"/> loads again after a language change.
+/// <see cref="m_Auto"/> it loads when it starts; <see cref="ReloadImage"/> (and <see cref="Lang.Reload"/>)
+/// loads again after a language change.
 /// </summary>
-public class ArtImage : Image
+public class ArtImage : Image, ILanguageDependent
 {
     public string m_ABName = "";
     public string m_SpriteName = "";
     public bool m_Auto;
-
-    /// <summary>
-    /// The current language number, as the host's texts hold it (their default is 1, traditional
-    /// Chinese); the localisation component sets this to its own reading when it is created.
-    /// </summary>
-    internal static Func<int> LanguageNumber { get; set; } = static () => 1;
 
     protected override void Start()
     {
@@ -39,6 +34,8 @@ public class ArtImage : Image
 
     public void ReloadImage() => Load();
 
+    void ILanguageDependent.OnLanguageChanged() => ReloadImage();
+
     private void Load()
     {
         if (string.IsNullOrEmpty(m_ABName) || string.IsNullOrEmpty(m_SpriteName)) return;
@@ -53,5 +50,5 @@ public class ArtImage : Image
         });
     }
 
-    private string BundleName() => m_ABName + "_" + LanguageNumber();
+    private string BundleName() => m_ABName + "_" + (int)Lang.instance().GetCurrentLang();
 }

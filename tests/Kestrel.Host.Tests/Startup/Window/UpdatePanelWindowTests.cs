@@ -27,7 +27,7 @@ public sealed class UpdatePanelWindowTests : IClassFixture<UpdatePanelWindowTest
             var shot = Path.Combine(m_Demo.Folder, "panel.png");
             var dialog = Path.Combine(m_Demo.Folder, "dialog.png");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { typeof(TestPrograms).Assembly.Location, "update-panel", m_Demo.Folder, shot, dialog }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { typeof(TestProgram).Assembly.Location, "update-panel", m_Demo.Folder, shot, dialog }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();

@@ -164,7 +164,6 @@ public sealed class ArtImageTests : SmallWidgetTest, IClassFixture<ArtBundles>
     private readonly ArtBundles m_Bundles;
     private readonly (bool debug, bool pak, bool editor, string data) m_Saved =
         (AppConst.DebugMode, AppConst.EnablePakFile, AppConst.EditorMode, Application.dataPath);
-    private readonly Func<int> m_SavedLanguage = ArtImage.LanguageNumber;
 
     public ArtImageTests(ArtBundles bundles)
     {
@@ -182,7 +181,6 @@ public sealed class ArtImageTests : SmallWidgetTest, IClassFixture<ArtBundles>
 
     public override void Dispose()
     {
-        ArtImage.LanguageNumber = m_SavedLanguage;
         base.Dispose();
         (AppConst.DebugMode, AppConst.EnablePakFile, AppConst.EditorMode, Application.dataPath) = m_Saved;
     }
@@ -202,14 +200,14 @@ public sealed class ArtImageTests : SmallWidgetTest, IClassFixture<ArtBundles>
     [Fact]
     public void The_sprite_comes_from_the_bundle_of_the_current_language()
     {
-        ArtImage.LanguageNumber = () => 2;
+        Lang.instance().langType = (Lang.LangType)2;
         var image = Add<ArtImage>("Face", Canvas.transform, Vector2.Zero, new Vector2(32, 32));
         image.SetSpriteName("Hero", "face");
         Pump(() => image.sprite is not null);
         Assert.Equal("face", image.sprite!.name);
         Assert.Equal(ArtBundles.English, Shown(image));
-        ArtImage.LanguageNumber = () => 1;
-        image.ReloadImage();
+        Lang.instance().langType = (Lang.LangType)1;
+        Lang.instance().Reload();
         Pump(() => Shown(image) == ArtBundles.Chinese);
         Assert.Equal(("Hero", "face"), (image.m_ABName, image.m_SpriteName));
     }
