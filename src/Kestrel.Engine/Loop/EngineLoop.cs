@@ -65,6 +65,7 @@ public static class EngineLoop
         }
         Screen.width = Window.Width;
         Screen.height = Window.Height;
+        AudioSystem.Start(options.Audio, options.Headless);
         IsRunning = true;
         s_FrameClock.Restart();
         s_LastFrameStart = 0;
@@ -97,6 +98,7 @@ public static class EngineLoop
         s_FramesRun++;
 
         PollWindow();
+        AudioSystem.Update(Time.unscaledDeltaTime);
         RunFixedSteps();
         World.Behaviours.RunStarts();
         World.Behaviours.Update.Run(static b => b.InvokeUpdate());
@@ -207,6 +209,7 @@ public static class EngineLoop
         finally
         {
             IsRunning = false;
+            AudioSystem.Shutdown();
             Graphics.Dispose();
             Window.Dispose();
             Graphics = new NullGraphicsDevice();
