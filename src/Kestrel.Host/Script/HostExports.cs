@@ -33,5 +33,12 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(PacketStream))]
 [assembly: LuaExport(typeof(ByteBuffer))]
 
+// Scene presentation: the countdown text (the sound manager is listed with the managers)
+[assembly: LuaExport(typeof(TimeTick))]
+
+// Diagnostics: the remote log client and the component that starts it
+[assembly: LuaExport(typeof(RemoteLog))]
+[assembly: LuaExport(typeof(RemoteLogStart))]
+
 // The URL load that Util.WWWDataWithUrlAndData starts
 [assembly: LuaExport(typeof(WWW))]
