@@ -9,6 +9,7 @@ public static class DevServerCommand
     public static readonly Dictionary<string, Func<string[], TextWriter, TextWriter, int>> Commands = new(StringComparer.Ordinal)
     {
         ["game"] = Game.GameServerCommand.Run,
+        ["logs"] = Logs.LogServerCommand.Run,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
