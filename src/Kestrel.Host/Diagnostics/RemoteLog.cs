@@ -24,8 +24,12 @@ public sealed class RemoteLog
     public const int STATE_CONNECTED = 1;
     public const int STATE_CONNECTING = 2;
 
-    /// <summary>Entries kept while they cannot be sent; past this the oldest are dropped (and counted in a notice).</summary>
-    public const int MAX_WAITING = 10_000;
+    /// <summary>Entries kept while they cannot be sent (about 20 MB of typical entries); past this the oldest are
+    /// dropped, and a notice that counts them goes out first once sending resumes.</summary>
+    public const int MAX_WAITING = 100_000;
+
+    /// <summary>Waiting entries sent in one write at most.</summary>
+    private const int MAX_BATCH = 256;
 
     public static RemoteLog Instance { get; } = new();
 
@@ -222,19 +226,13 @@ public sealed class RemoteLog
     private void OnLogMessage(string text, string stackTrace, LogType type)
     {
         var item = new LogItem(text ?? "", stackTrace ?? "", type.ToString());
-        string? error = null;
         lock (m_logListLock)
         {
-            if (Volatile.Read(ref m_sending) == 1 || m_logList.Count > 0)
-            {
-                // Behind the entries already waiting, so entries leave in the order they were logged.
-                Append(item);
-                if (Volatile.Read(ref m_sending) == 0) SendHead(ref error);
-            }
-            else if (!SendLog(item, ref error)) Append(item);
+            // Behind the entries already waiting, so entries leave in the order they were logged; without a
+            // connection it simply waits.
+            Append(item);
+            StartSending();
         }
-        // Logged outside the lock: the warning comes back through this handler.
-        if (error is not null) Log.Warning(error);
     }
 
     private void Append(LogItem item)
@@ -247,92 +245,86 @@ public sealed class RemoteLog
         m_logList.Add(item);
     }
 
-    /// <summary>Sends the oldest waiting entry (with a notice first when entries had to be dropped). Under the list's lock.</summary>
-    private void SendHead(ref string? error)
+    /// <summary>Starts a send of the waiting entries unless one is in flight or there is no connection. Under the list's lock.</summary>
+    private void StartSending()
     {
-        if (m_Dropped > 0)
-        {
-            var notice = new LogItem($"RemoteLog: {m_Dropped} log entries were dropped while they could not be sent", "", nameof(LogType.Warning));
-            if (!SendLog(notice, ref error)) return;
-            m_Dropped = 0;
-            return;
-        }
-        if (m_logList.Count > 0 && SendLog(m_logList[0], ref error)) m_logList.RemoveAt(0);
+        if (Volatile.Read(ref m_sending) == 1 || Volatile.Read(ref m_connect) != STATE_CONNECTED) return;
+        var state = Volatile.Read(ref m_state);
+        if (state is null) return;
+        var batch = TakeWaiting();
+        if (batch.Length == 0) return;
+        Interlocked.Exchange(ref m_sending, 1);
+        // The send runs on an I/O thread, never on the thread that logged.
+        _ = Task.Run(() => SendFrames(state, batch));
     }
 
     private void SendWaiting()
     {
-        string? error = null;
-        lock (m_logListLock)
-        {
-            if (Volatile.Read(ref m_sending) == 0) SendHead(ref error);
-        }
-        if (error is not null) Log.Warning(error);
+        lock (m_logListLock) StartSending();
     }
 
-    private bool SendLog(LogItem item, ref string? error) => SendLog(item.ToLine(), ref error);
-
-    /// <summary>Starts sending one line; false when there is no connection or the send could not start.</summary>
-    private bool SendLog(string text, ref string? error)
+    /// <summary>The oldest waiting entries, a notice of dropped ones first. Under the list's lock.</summary>
+    private LogItem[] TakeWaiting()
     {
-        if (Volatile.Read(ref m_connect) != STATE_CONNECTED) return false;
-        if (text.Length == 0) return true;
-        var state = m_state;
-        if (state is null) return false;
-        Interlocked.Exchange(ref m_sending, 1);
-        try
+        int count = Math.Min(m_logList.Count, MAX_BATCH);
+        var batch = new List<LogItem>(count + 1);
+        if (m_Dropped > 0)
         {
-            var frame = RemoteLogFrame.Encode(text);
-            _ = SendFrame(state, frame);
-            return true;
+            batch.Add(new LogItem($"RemoteLog: {m_Dropped} log entries were dropped while they could not be sent", "", nameof(LogType.Warning)));
+            m_Dropped = 0;
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            Interlocked.Exchange(ref m_sending, 0);
-            Disconnect();
-            error = "RemoteLog网络错误：" + e.Message;
-            return false;
-        }
+        batch.AddRange(m_logList.GetRange(0, count));
+        m_logList.RemoveRange(0, count);
+        return [.. batch];
     }
 
-    private async Task SendFrame(StateObject state, byte[] frame)
+    /// <summary>
+    /// Sends entries, one frame each, and then whatever waited meanwhile, until nothing is left. Several
+    /// waiting entries go out in one write: the bytes are the same frames one after the other.
+    /// </summary>
+    private async Task SendFrames(StateObject state, LogItem[] batch)
     {
-        try
+        var bytes = new MemoryStream();
+        while (batch.Length > 0)
         {
-            int sent = 0;
-            while (sent < frame.Length)
+            bytes.SetLength(0);
+            foreach (var item in batch) bytes.Write(RemoteLogFrame.Encode(item.ToLine()));
+            var frame = bytes.GetBuffer().AsMemory(0, (int)bytes.Length);
+            try
             {
-                int n = await state.workSocket.SendAsync(frame.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
-                if (n <= 0)
+                int sent = 0;
+                while (sent < frame.Length)
                 {
-                    Interlocked.Exchange(ref m_sending, 0);
-                    if (!IsCurrent(state)) return;
-                    Disconnect();
-                    Log.Warning("RemoteLog网络连接已经断开。");
-                    return;
+                    int n = await state.workSocket.SendAsync(frame[sent..], SocketFlags.None).ConfigureAwait(false);
+                    if (n <= 0)
+                    {
+                        Interlocked.Exchange(ref m_sending, 0);
+                        if (!IsCurrent(state)) return;
+                        Disconnect();
+                        Log.Warning("RemoteLog网络连接已经断开。");
+                        return;
+                    }
+                    sent += n;
                 }
-                sent += n;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                Interlocked.Exchange(ref m_sending, 0);
+                // A send cut short by a deliberate disconnect or shutdown is no error of its own.
+                if (!IsCurrent(state) || Interlocked.Exchange(ref m_connect, STATE_DISCONNECTED) == STATE_DISCONNECTED) return;
+                CloseQuietly(state.workSocket);
+                Log.Warning("RemoteLog网络错误：" + e.Message);
+                OnMainThread(Detach);
+                OnMainThread(() => m_disconnectCallback?.Invoke());
+                return;
+            }
+            lock (m_logListLock)
+            {
+                // Clearing the flag and taking the next entries are one step, so sends never overlap or reorder.
+                batch = IsCurrent(state) && Volatile.Read(ref m_connect) == STATE_CONNECTED ? TakeWaiting() : [];
+                Interlocked.Exchange(ref m_sending, batch.Length > 0 ? 1 : 0);
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            Interlocked.Exchange(ref m_sending, 0);
-            // A send cut short by a deliberate disconnect or shutdown is no error of its own.
-            if (!IsCurrent(state) || Interlocked.Exchange(ref m_connect, STATE_DISCONNECTED) == STATE_DISCONNECTED) return;
-            CloseQuietly(state.workSocket);
-            Log.Warning("RemoteLog网络错误：" + e.Message);
-            OnMainThread(Detach);
-            OnMainThread(() => m_disconnectCallback?.Invoke());
-            return;
-        }
-        string? error = null;
-        lock (m_logListLock)
-        {
-            // Clearing the flag and starting the next send are one step, so sends never overlap or reorder.
-            Interlocked.Exchange(ref m_sending, 0);
-            if (IsCurrent(state)) SendHead(ref error);
-        }
-        if (error is not null) Log.Warning(error);
     }
 
     // ---- shutting down ----
