@@ -59,7 +59,7 @@ public static class LogServerCommand
         }
         printer.WriteLine("logs: type a command and press Enter to send it to the connected games");
         printer.Flush();
-        var commands = Task.Run(() => ForwardCommands(server, input, printer, stop), CancellationToken.None);
+        _ = Task.Run(() => ForwardCommands(server, input, printer, stop), CancellationToken.None);
         stop.WaitHandle.WaitOne();
         printer.WriteLine("logs: stopping");
         printer.Flush();

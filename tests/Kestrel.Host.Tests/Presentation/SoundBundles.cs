@@ -18,8 +18,14 @@ public sealed class SoundBundles : IDisposable
 
     public static readonly Dictionary<string, float> Lengths = new()
     {
-        ["click"] = 0.2f, ["bgm"] = 1f, ["menu"] = 0.5f, ["loop"] = 0.25f, ["a"] = 0.1f, ["b"] = 0.15f,
-        ["hit_1"] = 0.3f, ["hit_2"] = 0.4f,
+        ["click"] = 0.2f,
+        ["bgm"] = 1f,
+        ["menu"] = 0.5f,
+        ["loop"] = 0.25f,
+        ["a"] = 0.1f,
+        ["b"] = 0.15f,
+        ["hit_1"] = 0.3f,
+        ["hit_2"] = 0.4f,
     };
 
     public SoundBundles()
