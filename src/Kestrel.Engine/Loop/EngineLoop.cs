@@ -66,6 +66,7 @@ public static class EngineLoop
         }
         Screen.width = Window.Width;
         Screen.height = Window.Height;
+        AudioSystem.Start(options.Audio, options.Headless);
         IsRunning = true;
         s_FrameClock.Restart();
         s_LastFrameStart = 0;
@@ -98,6 +99,7 @@ public static class EngineLoop
         s_FramesRun++;
 
         PollWindow();
+        AudioSystem.Update(Time.unscaledDeltaTime);
         RunFixedSteps();
         World.Behaviours.RunStarts();
         World.Behaviours.Update.Run(static b => b.InvokeUpdate());
@@ -210,6 +212,7 @@ public static class EngineLoop
         finally
         {
             IsRunning = false;
+            AudioSystem.Shutdown();
             Graphics.Dispose();
             Window.Dispose();
             Graphics = new NullGraphicsDevice();

@@ -48,6 +48,13 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(RichText))]
 [assembly: LuaExport(typeof(RichTextStyle))]
 
+// Scene presentation: the countdown text (the sound manager is listed with the managers)
+[assembly: LuaExport(typeof(TimeTick))]
+
+// Diagnostics: the remote log client and the component that starts it
+[assembly: LuaExport(typeof(RemoteLog))]
+[assembly: LuaExport(typeof(RemoteLogStart))]
+
 // The URL load that Util.WWWDataWithUrlAndData starts
 [assembly: LuaExport(typeof(WWW))]
 

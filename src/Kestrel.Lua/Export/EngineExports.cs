@@ -56,6 +56,8 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(Font))]
 [assembly: LuaExport(typeof(FontStyle))]
 [assembly: LuaExport(typeof(AudioClip))]
+[assembly: LuaExport(typeof(AudioSource))]
+[assembly: LuaExport(typeof(AudioListener))]
 [assembly: LuaExport(typeof(TextAsset))]
 [assembly: LuaExport(typeof(VideoClip))]
 [assembly: LuaExport(typeof(AnimationClip))]
