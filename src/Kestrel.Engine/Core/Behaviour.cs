@@ -5,7 +5,8 @@ namespace Kestrel.Engine;
 /// <summary>
 /// A component with lifecycle hooks, called by the engine in its frame order: creation
 /// (<see cref="Awake"/>), enable, start (before its first frame), per-frame, fixed-step, late per-frame,
-/// the immediate-mode GUI pass, disable and destruction.
+/// the immediate-mode GUI pass, disable and destruction; and, in the fixed step, the physics reports
+/// of the colliders on its object (or under its rigidbody). Only the hooks a type overrides are called.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -44,6 +45,20 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
+
+    // Physics reports, sent after each fixed step to the enabled behaviours of both objects involved.
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
 
     internal void InvokeStart() => Start();
     internal void InvokeUpdate() => Update();
