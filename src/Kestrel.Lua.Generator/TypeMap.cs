@@ -67,6 +67,8 @@ internal sealed class TypeMap
         ["System.Numerics.Quaternion"] = ValueKind.Quaternion,
         ["Kestrel.Engine.Color"] = ValueKind.Color,
         ["Kestrel.Engine.Rect"] = ValueKind.Rect,
+        // A layer mask crosses as its number, as scripts build masks with bit operations.
+        ["Kestrel.Engine.LayerMask"] = ValueKind.Number,
         ["Kestrel.Lua.LuaFunction"] = ValueKind.Function,
         ["Kestrel.Lua.LuaTable"] = ValueKind.Table,
         ["Kestrel.Lua.LuaThread"] = ValueKind.Thread,

@@ -31,6 +31,21 @@ public static class GUI
         DrawWithBuiltinFont(EngineLoop.Graphics, position, text, style, tint);
     }
 
+    /// <summary>Draws a texture stretched over <paramref name="position"/> (GUI coordinates), tinted by <see cref="color"/>.</summary>
+    public static void DrawTexture(Rect position, Texture? image)
+    {
+        if (!InPass || image is null || image.IsDestroyed || position.width <= 0 || position.height <= 0) return;
+        var device = EngineLoop.Graphics;
+        var tint = color.ToColor32();
+        float left = position.x, right = position.xMax, bottom = Screen.height - position.yMax, top = Screen.height - position.y;
+        ReadOnlySpan<Rendering.Vertex> quad =
+        [
+            new(new(left, bottom), tint, new(0, 0)), new(new(right, bottom), tint, new(1, 0)),
+            new(new(right, top), tint, new(1, 1)), new(new(left, top), tint, new(0, 1)),
+        ];
+        device.DrawTriangles(image.GetHandle(device), quad, [0, 1, 2, 2, 3, 0]);
+    }
+
     /// <summary>Draws a label with the backend's own font, placed by the style's alignment and clipped to its rectangle.</summary>
     internal static void DrawWithBuiltinFont(Rendering.IGraphicsDevice device, Rect position, string text, GUIStyle style, Color tint)
     {

@@ -49,7 +49,8 @@ public static class Input
 
     /// <summary>
     /// Named axes: "Horizontal" and "Vertical" (arrow keys, WASD and the first joystick), "Mouse X",
-    /// "Mouse Y" (pointer movement), "Mouse ScrollWheel", and "Joystick 1".."Joystick 8".
+    /// "Mouse Y" (pointer movement), "Mouse ScrollWheel", "JoystickHorizontal" and "JoystickVertical"
+    /// (the first joystick alone, up positive), and "Joystick 1".."Joystick 8".
     /// </summary>
     public static float GetAxis(string axisName) => GetAxisRaw(axisName);
 
@@ -67,6 +68,10 @@ public static class Input
                 return State.MouseDelta.Y * 0.1f;
             case "Mouse ScrollWheel":
                 return State.ScrollDelta.Y * 0.1f;
+            case "JoystickHorizontal":
+                return Math.Clamp(State.JoystickAxes[0], -1, 1);
+            case "JoystickVertical":
+                return Math.Clamp(-State.JoystickAxes[1], -1, 1);
         }
         if (axisName.StartsWith("Joystick ", StringComparison.Ordinal) && int.TryParse(axisName.AsSpan(9), out int n) && n >= 1 && n <= State.JoystickAxes.Length)
             return State.JoystickAxes[n - 1];

@@ -44,6 +44,7 @@ public static class EngineLoop
         MainThreadDispatcher.Clear();
         MainThreadDispatcher.BindToCurrentThread();
         ScreenCapture.Clear();
+        Cursor.Reset();
         SceneManager.Reset();
         Input.State = new InputState();
         Application.QuitRequested = false;

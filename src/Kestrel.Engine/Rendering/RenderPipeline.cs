@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrel.Engine.Rendering;
 
 namespace Kestrel.Engine;
@@ -35,6 +36,24 @@ public static class RenderPipeline
         device.SetShader(ShaderHandle.None, default);
     }
 
+    /// <summary>
+    /// The camera's renderers by sorting order; within one order the opaque ones first, then the
+    /// see-through ones (material alpha below 1) from the farthest to the nearest, so what lies behind
+    /// a see-through object is drawn before it and shows through.
+    /// </summary>
+    private static Renderer[] DrawOrder(Camera cam)
+    {
+        var eye = cam.transform.position;
+        return Renderer.Enabled
+            .Where(r => (cam.cullingMask & (1 << (r.gameObject.layer & 31))) != 0)
+            .Select(r => (r, seeThrough: r.sharedMaterial is { } m && m.color.a < 1f))
+            .OrderBy(x => x.r.sortingOrder)
+            .ThenBy(x => x.seeThrough)
+            .ThenByDescending(x => x.seeThrough ? Vector3.DistanceSquared(x.r.transform.position, eye) : 0f)
+            .Select(x => x.r)
+            .ToArray();
+    }
+
     internal static void RenderCamera(Camera cam)
     {
         var device = EngineLoop.Graphics;
@@ -54,10 +73,7 @@ public static class RenderPipeline
                     break;
             }
             cam.RunCommandBuffers(CameraEvent.BeforeForwardOpaque);
-            var renderers = Renderer.Enabled
-                .Where(r => (cam.cullingMask & (1 << (r.gameObject.layer & 31))) != 0)
-                .OrderBy(r => r.sortingOrder)
-                .ToArray();
+            var renderers = DrawOrder(cam);
             if (renderers.Length > 0)
             {
                 device.BeginCamera3D(cam.View);

@@ -8,6 +8,8 @@ public sealed class RaylibWindow : IPlatformWindow
 {
     private static readonly (KeyboardKey raylib, KeyCode key)[] s_Keys = BuildKeyMap();
     private bool m_Open;
+    private bool m_CursorLocked;
+    private bool m_CursorHidden;
 
     public bool IsHeadless => false;
 
@@ -37,6 +39,7 @@ public sealed class RaylibWindow : IPlatformWindow
 
     public void PollEvents(InputState input)
     {
+        ApplyCursor();
         // raylib reads the devices at the end of every drawn frame; this copies what it saw.
         foreach (var (rk, key) in s_Keys)
             input.SetKey(key, Raylib.IsKeyDown(rk));
@@ -53,6 +56,27 @@ public sealed class RaylibWindow : IPlatformWindow
         {
             for (int a = 0; a < input.JoystickAxes.Length && a < 6; a++)
                 input.JoystickAxes[a] = Raylib.GetGamepadAxisMovement(0, (GamepadAxis)a);
+        }
+    }
+
+    private void ApplyCursor()
+    {
+        if (!m_Open) return;
+        bool locked = Cursor.lockState == CursorLockMode.Locked;
+        if (locked != m_CursorLocked)
+        {
+            // A disabled cursor is hidden and held in the window while its movement is still reported.
+            if (locked) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            m_CursorLocked = locked;
+            m_CursorHidden = locked;
+        }
+        bool hidden = locked || !Cursor.visible;
+        if (hidden != m_CursorHidden)
+        {
+            if (hidden) Raylib.HideCursor();
+            else Raylib.ShowCursor();
+            m_CursorHidden = hidden;
         }
     }
 

@@ -48,8 +48,9 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(RichText))]
 [assembly: LuaExport(typeof(RichTextStyle))]
 
-// Scene presentation: the countdown text (the sound manager is listed with the managers)
+// Scene presentation: the countdown text and the orbit camera (the sound manager is listed with the managers)
 [assembly: LuaExport(typeof(TimeTick))]
+[assembly: LuaExport(typeof(SuperCamera))]
 
 // Diagnostics: the remote log client and the component that starts it
 [assembly: LuaExport(typeof(RemoteLog))]

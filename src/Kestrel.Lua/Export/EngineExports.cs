@@ -46,6 +46,10 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(GradientColorKey))]
 [assembly: LuaExport(typeof(GradientAlphaKey))]
 [assembly: LuaExport(typeof(GradientMode))]
+[assembly: LuaExport(typeof(AnimationCurve))]
+[assembly: LuaExport(typeof(Keyframe))]
+[assembly: LuaExport(typeof(Cursor))]
+[assembly: LuaExport(typeof(CursorLockMode))]
 [assembly: LuaExport(typeof(PolygonCollider2D))]
 
 // Assets
