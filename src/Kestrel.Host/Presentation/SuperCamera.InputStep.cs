@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Engine.Tweening;
 using Kestrel.Engine.UI;
 
 namespace Kestrel;
@@ -238,8 +239,10 @@ public sealed partial class SuperCamera
         var o = relativeOffset ? Vector3.Transform(targetOffset, t.rotation) : targetOffset;
         if (smoothOffset) o = Vector3.Lerp(_currentOffset, o, MathUtil.Clamp01(smoothOffsetSpeed * dt));
         _currentOffset = o;
-        var goal = t.position + _currentOffset;
         var focal = _focalPoint.transform;
+        // While the focal point glides to the target, following would make it jump instead.
+        if (Tweens.IsTweening(focal)) return;
+        var goal = t.position + _currentOffset;
         if (!softTracking)
         {
             focal.position = goal;
