@@ -47,24 +47,44 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationQuit() { }
 
     // Physics reports, sent after each fixed step to the enabled behaviours of both objects involved.
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnCollisionStay(Collision collision) { }
-    protected internal virtual void OnCollisionExit(Collision collision) { }
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
-    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
-    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
-    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
-    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
-    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerStay2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
 
     internal void InvokeStart() => Start();
     internal void InvokeUpdate() => Update();
     internal void InvokeFixedUpdate() => FixedUpdate();
     internal void InvokeLateUpdate() => LateUpdate();
     internal void InvokeGui() => OnGUI();
+
+    /// <summary>Calls the physics hook <paramref name="hook"/> with its report.</summary>
+    internal void InvokePhysics(HookMask hook, object report)
+    {
+        switch (hook)
+        {
+            case HookMask.TriggerEnter: OnTriggerEnter((Collider)report); break;
+            case HookMask.TriggerStay: OnTriggerStay((Collider)report); break;
+            case HookMask.TriggerExit: OnTriggerExit((Collider)report); break;
+            case HookMask.CollisionEnter: OnCollisionEnter((Collision)report); break;
+            case HookMask.CollisionStay: OnCollisionStay((Collision)report); break;
+            case HookMask.CollisionExit: OnCollisionExit((Collision)report); break;
+            case HookMask.TriggerEnter2D: OnTriggerEnter2D((Collider2D)report); break;
+            case HookMask.TriggerStay2D: OnTriggerStay2D((Collider2D)report); break;
+            case HookMask.TriggerExit2D: OnTriggerExit2D((Collider2D)report); break;
+            case HookMask.CollisionEnter2D: OnCollisionEnter2D((Collision2D)report); break;
+            case HookMask.CollisionStay2D: OnCollisionStay2D((Collision2D)report); break;
+            case HookMask.CollisionExit2D: OnCollisionExit2D((Collision2D)report); break;
+        }
+    }
 
     internal override void RunCreation()
     {

@@ -35,33 +35,14 @@ internal static class PhysicsEvents
     }
 
     /// <summary>Calls the hook on each listening behaviour; one that throws is logged and the others still hear.</summary>
-    public static void Send<T>(GameObject go, HookMask hook, T arg)
+    public static void Send(GameObject go, HookMask hook, object report)
     {
         if (!Wants(go, hook)) return;
         foreach (var c in go.Components.ToArray())
         {
             if (c is not Behaviour b || (b.Hooks & hook) == 0 || !b.isActiveAndEnabled) continue;
-            try { Invoke(b, hook, arg); }
+            try { b.InvokePhysics(hook, report); }
             catch (Exception e) { Log.Exception(e); }
-        }
-    }
-
-    private static void Invoke<T>(Behaviour b, HookMask hook, T arg)
-    {
-        switch (hook)
-        {
-            case HookMask.TriggerEnter: b.OnTriggerEnter((Collider)(object)arg!); break;
-            case HookMask.TriggerStay: b.OnTriggerStay((Collider)(object)arg!); break;
-            case HookMask.TriggerExit: b.OnTriggerExit((Collider)(object)arg!); break;
-            case HookMask.CollisionEnter: b.OnCollisionEnter((Collision)(object)arg!); break;
-            case HookMask.CollisionStay: b.OnCollisionStay((Collision)(object)arg!); break;
-            case HookMask.CollisionExit: b.OnCollisionExit((Collision)(object)arg!); break;
-            case HookMask.TriggerEnter2D: b.OnTriggerEnter2D((Collider2D)(object)arg!); break;
-            case HookMask.TriggerStay2D: b.OnTriggerStay2D((Collider2D)(object)arg!); break;
-            case HookMask.TriggerExit2D: b.OnTriggerExit2D((Collider2D)(object)arg!); break;
-            case HookMask.CollisionEnter2D: b.OnCollisionEnter2D((Collision2D)(object)arg!); break;
-            case HookMask.CollisionStay2D: b.OnCollisionStay2D((Collision2D)(object)arg!); break;
-            case HookMask.CollisionExit2D: b.OnCollisionExit2D((Collision2D)(object)arg!); break;
         }
     }
 

@@ -34,6 +34,8 @@ internal static class PhysicsWorld2D
         public Collider2D A, B;
         public Rigidbody2D? BodyA, BodyB;
         public bool Trigger;
+        /// <summary>The bodies' velocities as they met, before the contact stopped them.</summary>
+        public Vector2 VelocityA, VelocityB;
         public Contact2D Contact;
         public Shape2D ShapeA, ShapeB;
     }
@@ -178,7 +180,7 @@ internal static class PhysicsWorld2D
             if (!trigger && !(ra?.IsDynamic ?? false) && !(rb?.IsDynamic ?? false)) continue;
             var contact = Contact2D.Between(s_Shapes[a], s_Shapes[b]);
             if (trigger ? contact.Separation > 0 : contact.Separation >= offset) continue;
-            s_Touches.Add(new Touch { A = ca, B = cb, BodyA = ra, BodyB = rb, Trigger = trigger, Contact = contact, ShapeA = s_Shapes[a], ShapeB = s_Shapes[b] });
+            s_Touches.Add(new Touch { A = ca, B = cb, BodyA = ra, BodyB = rb, Trigger = trigger, VelocityA = ra?.velocity ?? Vector2.Zero, VelocityB = rb?.velocity ?? Vector2.Zero, Contact = contact, ShapeA = s_Shapes[a], ShapeB = s_Shapes[b] });
         }
     }
 
@@ -234,17 +236,23 @@ internal static class PhysicsWorld2D
         foreach (var r in s_Reports) Deliver(r);
     }
 
-    private static Report ExitOf(Pair p) => new()
+    private static Report ExitOf(Pair p)
     {
-        Phase = PhysicsEvents.Phase.Exit,
-        Touch = new Touch { A = p.A, B = p.B, BodyA = p.A.m_Proxy >= 0 ? p.A.m_Body : null, BodyB = p.B.m_Proxy >= 0 ? p.B.m_Body : null, Trigger = p.Trigger },
-    };
+        var ba = p.A.m_Proxy >= 0 ? p.A.m_Body : null;
+        var bb = p.B.m_Proxy >= 0 ? p.B.m_Body : null;
+        var touch = new Touch
+        {
+            A = p.A, B = p.B, BodyA = ba, BodyB = bb, Trigger = p.Trigger,
+            VelocityA = ba?.velocity ?? Vector2.Zero, VelocityB = bb?.velocity ?? Vector2.Zero,
+        };
+        return new Report { Phase = PhysicsEvents.Phase.Exit, Touch = touch };
+    }
 
     private static void Deliver(in Report r)
     {
         var t = r.Touch;
-        var va = t.BodyA?.velocity ?? Vector2.Zero;
-        var vb = t.BodyB?.velocity ?? Vector2.Zero;
+        var va = t.VelocityA;
+        var vb = t.VelocityB;
         Side(r, t.A, t.BodyA, t.B, t.BodyB, vb - va, flip: false);
         Side(r, t.B, t.BodyB, t.A, t.BodyA, va - vb, flip: true);
     }

@@ -35,6 +35,8 @@ internal static class PhysicsWorld3D
         public Collider A, B;
         public Rigidbody? BodyA, BodyB;
         public bool Trigger;
+        /// <summary>The bodies' velocities as they met, before the contact stopped them.</summary>
+        public Vector3 VelocityA, VelocityB;
         public Contact3D Contact;
         public Shape3D ShapeA, ShapeB;
     }
@@ -178,7 +180,7 @@ internal static class PhysicsWorld3D
             if (!trigger && !(ra?.IsDynamic ?? false) && !(rb?.IsDynamic ?? false)) continue;
             var contact = Contact3D.Between(s_Shapes[a], s_Shapes[b]);
             if (trigger ? contact.Separation > 0 : contact.Separation >= offset) continue;
-            s_Touches.Add(new Touch { A = ca, B = cb, BodyA = ra, BodyB = rb, Trigger = trigger, Contact = contact, ShapeA = s_Shapes[a], ShapeB = s_Shapes[b] });
+            s_Touches.Add(new Touch { A = ca, B = cb, BodyA = ra, BodyB = rb, Trigger = trigger, VelocityA = ra?.velocity ?? Vector3.Zero, VelocityB = rb?.velocity ?? Vector3.Zero, Contact = contact, ShapeA = s_Shapes[a], ShapeB = s_Shapes[b] });
         }
     }
 
@@ -243,19 +245,24 @@ internal static class PhysicsWorld3D
         foreach (var r in s_Reports) Deliver(r);
     }
 
-    private static Report ExitOf(Pair p) => new()
+    private static Report ExitOf(Pair p)
     {
-        Phase = PhysicsEvents.Phase.Exit,
-        Touch = new Touch { A = p.A, B = p.B, BodyA = BodyForExit(p.A), BodyB = BodyForExit(p.B), Trigger = p.Trigger },
-    };
-
-    private static Rigidbody? BodyForExit(Collider c) => c.m_Proxy >= 0 ? c.m_Body : null;
+        // A collider that left the world has no body any more.
+        var ba = p.A.m_Proxy >= 0 ? p.A.m_Body : null;
+        var bb = p.B.m_Proxy >= 0 ? p.B.m_Body : null;
+        var touch = new Touch
+        {
+            A = p.A, B = p.B, BodyA = ba, BodyB = bb, Trigger = p.Trigger,
+            VelocityA = ba?.velocity ?? Vector3.Zero, VelocityB = bb?.velocity ?? Vector3.Zero,
+        };
+        return new Report { Phase = PhysicsEvents.Phase.Exit, Touch = touch };
+    }
 
     private static void Deliver(in Report r)
     {
         var t = r.Touch;
-        var va = t.BodyA?.velocity ?? Vector3.Zero;
-        var vb = t.BodyB?.velocity ?? Vector3.Zero;
+        var va = t.VelocityA;
+        var vb = t.VelocityB;
         Side(r, t.A, t.BodyA, t.B, t.BodyB, vb - va, flip: false);
         Side(r, t.B, t.BodyB, t.A, t.BodyA, va - vb, flip: true);
     }
