@@ -49,6 +49,8 @@ internal sealed class FieldValueReader(Func<string, string?, Type, EngineObject?
         if (type == typeof(float)) return json.GetSingle();
         if (type == typeof(double)) return json.GetDouble();
         if (type.IsEnum) return ReadEnum(json, type);
+        // A layer mask is written as its number (one bit per layer).
+        if (type == typeof(LayerMask) && json.ValueKind == JsonValueKind.Number) return new LayerMask(json.GetInt32());
         if (type == typeof(Vector2)) { var f = Floats(json, 2, where); return new Vector2(f[0], f[1]); }
         if (type == typeof(Vector3)) { var f = Floats(json, 3, where); return new Vector3(f[0], f[1], f[2]); }
         if (type == typeof(Vector4)) { var f = Floats(json, 4, where); return new Vector4(f[0], f[1], f[2], f[3]); }
