@@ -242,8 +242,13 @@ internal static class PhysicsWorld2D
         var bb = p.B.m_Proxy >= 0 ? p.B.m_Body : null;
         var touch = new Touch
         {
-            A = p.A, B = p.B, BodyA = ba, BodyB = bb, Trigger = p.Trigger,
-            VelocityA = ba?.velocity ?? Vector2.Zero, VelocityB = bb?.velocity ?? Vector2.Zero,
+            A = p.A,
+            B = p.B,
+            BodyA = ba,
+            BodyB = bb,
+            Trigger = p.Trigger,
+            VelocityA = ba?.velocity ?? Vector2.Zero,
+            VelocityB = bb?.velocity ?? Vector2.Zero,
         };
         return new Report { Phase = PhysicsEvents.Phase.Exit, Touch = touch };
     }
@@ -348,8 +353,14 @@ internal static class PhysicsWorld2D
         Sync();
         var v = new RayVisitor
         {
-            O = origin, D = d, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth, Hit = -1,
-            Triggers = Physics2D.queriesHitTriggers, StartInColliders = Physics2D.queriesStartInColliders,
+            O = origin,
+            D = d,
+            Mask = mask,
+            MinDepth = minDepth,
+            MaxDepth = maxDepth,
+            Hit = -1,
+            Triggers = Physics2D.queriesHitTriggers,
+            StartInColliders = Physics2D.queriesStartInColliders,
         };
         if (BruteForce)
         {
@@ -367,8 +378,15 @@ internal static class PhysicsWorld2D
         s_Hits.Clear();
         var v = new RayVisitor
         {
-            O = origin, D = d, Mask = mask, MinDepth = minDepth, MaxDepth = maxDepth, Hit = -1, All = true,
-            Triggers = Physics2D.queriesHitTriggers, StartInColliders = Physics2D.queriesStartInColliders,
+            O = origin,
+            D = d,
+            Mask = mask,
+            MinDepth = minDepth,
+            MaxDepth = maxDepth,
+            Hit = -1,
+            All = true,
+            Triggers = Physics2D.queriesHitTriggers,
+            StartInColliders = Physics2D.queriesStartInColliders,
         };
         s_Grid.Ray(new Vector3(origin, 0), new Vector3(d, 0), distance, ref v);
         s_Hits.Sort(static (x, y) => x.t.CompareTo(y.t));

@@ -252,8 +252,13 @@ internal static class PhysicsWorld3D
         var bb = p.B.m_Proxy >= 0 ? p.B.m_Body : null;
         var touch = new Touch
         {
-            A = p.A, B = p.B, BodyA = ba, BodyB = bb, Trigger = p.Trigger,
-            VelocityA = ba?.velocity ?? Vector3.Zero, VelocityB = bb?.velocity ?? Vector3.Zero,
+            A = p.A,
+            B = p.B,
+            BodyA = ba,
+            BodyB = bb,
+            Trigger = p.Trigger,
+            VelocityA = ba?.velocity ?? Vector3.Zero,
+            VelocityB = bb?.velocity ?? Vector3.Zero,
         };
         return new Report { Phase = PhysicsEvents.Phase.Exit, Touch = touch };
     }

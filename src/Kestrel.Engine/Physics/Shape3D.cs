@@ -22,8 +22,12 @@ internal struct Shape3D
         var r = new Vector3(radius);
         return new Shape3D
         {
-            P0 = p0, P1 = p1, Radius = radius, Center = (p0 + p1) * 0.5f,
-            Min = Vector3.Min(p0, p1) - r, Max = Vector3.Max(p0, p1) + r,
+            P0 = p0,
+            P1 = p1,
+            Radius = radius,
+            Center = (p0 + p1) * 0.5f,
+            Min = Vector3.Min(p0, p1) - r,
+            Max = Vector3.Max(p0, p1) + r,
         };
     }
 

@@ -70,7 +70,7 @@ public sealed class CameraSurfaceTests : CameraTest
         Settle();
         lua.SetGlobal("cam", cam);
         var result = lua.DoString("""
-            cam.collisionLayers = 256 + 512
+            cam.collisionLayers = LayerMask.GetMask("Default") + 256 + 512
             cam.mobileRotationType = SuperCamera.RotationControlType.Swipe
             cam.mouseDragButton = SuperCamera.MouseButton.Middle
             cam.CurrentRotation = Vector2(30, 10)
@@ -80,8 +80,8 @@ public sealed class CameraSurfaceTests : CameraTest
             cam:PlayShake()
             return cam.collisionLayers, cam.isShakePlaying, cam.CurrentDistance, cam.distance, cam.Controllable, cam.keyZoomIn
             """, "=camera");
-        Assert.Equal(new object?[] { 768.0, true, 4.0, 4.0, true, (double)KeyCode.Home }, result);
-        Assert.Equal(768, cam.collisionLayers.value);
+        Assert.Equal(new object?[] { 769.0, true, 4.0, 4.0, true, (double)KeyCode.Home }, result);
+        Assert.Equal(769, cam.collisionLayers.value);
         Assert.Equal(SuperCamera.MouseButton.Middle, cam.mouseDragButton);
         Step(Key(KeyCode.W, true));
         var moved = lua.DoString("return moved")[0];
