@@ -214,8 +214,8 @@ public sealed partial class SuperCamera
     }
 
     /// <summary>
-    /// The camera's forward on the ground. Looking straight down it has none; the camera's up on the
-    /// ground is then where the screen's top points.
+    /// The camera's forward on the ground. Looking straight down or up it has none; the heading it had
+    /// just short of that is then the camera's up on the ground (looking down) or its down (looking up).
     /// </summary>
     private Vector3 HorizontalForward()
     {
@@ -223,7 +223,7 @@ public sealed partial class SuperCamera
         var f = new Vector3(fwd.X, 0, fwd.Z);
         if (f.LengthSquared() < 1e-8f)
         {
-            var up = _t.up;
+            var up = _t.up * (fwd.Y < 0 ? 1 : -1);
             f = new Vector3(up.X, 0, up.Z);
             if (f.LengthSquared() < 1e-8f) return Vector3.UnitZ;
         }

@@ -33,7 +33,7 @@ public sealed partial class SuperCamera
         }
         _oldDistance = d;
         _t.position = focal + back * d;
-        _t.LookAt(focal, Up());
+        LookAtFocal(focal, _oldRotation);
 
         FadeObstacles(focal, dt);
         Shake(dt);

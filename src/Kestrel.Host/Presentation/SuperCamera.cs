@@ -287,7 +287,7 @@ public sealed partial class SuperCamera : Behaviour
         var q = Orientation(_angle);
         var focal = _focalPoint!.transform.position;
         _t.position = focal - Forward(q) * distance;
-        _t.LookAt(focal, Up());
+        LookAtFocal(focal, q);
         _oldRotation = q;
         Cursor.lockState = CursorLockMode.None;
     }
@@ -323,6 +323,20 @@ public sealed partial class SuperCamera : Behaviour
     }
 
     private Vector3 Up() => useTargetAxis && Alive(target) ? target.transform.up : Vector3.UnitY;
+
+    /// <summary>
+    /// Turns the camera to the focal point, its up as near <see cref="Up"/> as the view allows. Looking
+    /// straight along that up (pitch ±90) leaves no way to tell where the screen's top is; the top then
+    /// comes from <paramref name="q"/>, so the view still turns with the yaw.
+    /// </summary>
+    private void LookAtFocal(Vector3 focal, Quaternion q)
+    {
+        var dir = focal - _t.position;
+        dir = dir.LengthSquared() < 1e-12f ? Forward(q) : Vector3.Normalize(dir);
+        var up = Up();
+        if (Vector3.Cross(up, dir).LengthSquared() < 1e-6f) up = Vector3.Transform(Vector3.UnitY, q);
+        _t.rotation = Transform.LookRotation(dir, up);
+    }
 
     private static Vector3 Forward(Quaternion q) => Vector3.Transform(Vector3.UnitZ, q);
 

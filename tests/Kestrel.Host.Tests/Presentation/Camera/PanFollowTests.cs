@@ -118,6 +118,29 @@ public sealed class PanFollowTests : CameraTest
         AssertNear(new Vector3(-2, 0, 2), Focal.position);
     }
 
+    [Theory]
+    [InlineData(0, 90, 0, 1)] // straight down: the screen's top is the heading of the yaw
+    [InlineData(90, 90, 1, 0)]
+    [InlineData(-120, 90, -0.8660254f, -0.5f)]
+    [InlineData(90, -90, 1, 0)] // straight up: forward is still the heading of the yaw
+    public void Looking_straight_down_the_move_keys_pan_towards_the_top_of_the_screen(float yaw, float pitch, float x, float z)
+    {
+        var cam = MakeCamera(null, c =>
+        {
+            c.allowEdgeKeys = true;
+            c.minAngle = -90;
+            c.maxAngle = 90;
+            c.originRotation = new Vector2(yaw, pitch);
+        });
+        Step();
+        Steps(6, Key(KeyCode.W, true));
+        var heading = new Vector3(x, 0, z);
+        AssertNear(6 * Step10 * heading, Focal.position);
+        // The view turns with the yaw even though it looks along the up.
+        var top = cam.transform.up * MathF.Sign(pitch);
+        AssertNear(heading, Vector3.Normalize(new Vector3(top.X, 0, top.Z)));
+    }
+
     [Fact]
     public void A_mouse_drag_with_the_drag_button_moves_the_scene_with_the_pointer_and_reports_the_new_focus()
     {
