@@ -39,3 +39,9 @@ using Kestrel.Lua;
 // UI forms and groups
 [assembly: LuaExport(typeof(UIFormManager))]
 [assembly: LuaExport(typeof(UIFormLogic))]
+
+// Animation helpers for scripts
+[assembly: LuaExport(typeof(SpineHelp))]
+[assembly: LuaExport(typeof(SpineIgnoreParentGroup))]
+[assembly: LuaExport(typeof(DragonBoneChangePart))]
+[assembly: LuaExport(typeof(AnimatorHelp))]
