@@ -125,7 +125,7 @@ public sealed class AnimationState
     {
         ArgumentNullException.ThrowIfNull(skeleton);
         foreach (var old in m_ToReset)
-            foreach (var t in old.Timelines) t.SetToSetup(skeleton);
+            foreach (var t in old.TimelineArray) t.SetToSetup(skeleton);
         m_ToReset.Clear();
         for (int i = 0; i < m_Tracks.Count; i++)
         {
@@ -166,7 +166,7 @@ public sealed class AnimationState
         if (now == last) return;
         e.TrackLast = e.TrackTime;
         double start = e.AnimationStart, end = e.AnimationEnd, span = end - start;
-        var events = e.Animation.Events;
+        var events = e.Animation.EventArray;
         if (!e.Loop || span <= 0)
         {
             foreach (var ev in events)

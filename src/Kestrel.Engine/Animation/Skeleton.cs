@@ -17,20 +17,24 @@ public sealed class Skeleton
             var bd = data.Bones[i];
             bones[i] = new Bone(bd, bd.Parent is null ? null : bones[bd.Parent.Index]);
         }
-        Bones = bones;
+        m_Bones = bones;
         var slots = new Slot[data.Slots.Count];
         for (int i = 0; i < slots.Length; i++) slots[i] = new Slot(data.Slots[i], bones[data.Slots[i].BoneData.Index]);
-        Slots = slots;
+        m_Slots = slots;
         UpdateWorldTransform();
     }
 
     public SkeletonData Data { get; }
-    public IReadOnlyList<Bone> Bones { get; }
+    // Arrays, so the per-frame loops over them allocate nothing.
+    private readonly Bone[] m_Bones;
+    private readonly Slot[] m_Slots;
+
+    public IReadOnlyList<Bone> Bones => m_Bones;
 
     /// <summary>Slots in draw order: later ones are drawn over earlier ones.</summary>
-    public IReadOnlyList<Slot> Slots { get; }
+    public IReadOnlyList<Slot> Slots => m_Slots;
 
-    public Bone? RootBone => Bones.Count > 0 ? Bones[0] : null;
+    public Bone? RootBone => m_Bones.Length > 0 ? m_Bones[0] : null;
 
     public float X { get; set; }
     public float Y { get; set; }
@@ -42,7 +46,7 @@ public sealed class Skeleton
 
     public void UpdateWorldTransform()
     {
-        foreach (var b in Bones) b.UpdateWorldTransform(this);
+        foreach (var b in m_Bones) b.UpdateWorldTransform(this);
     }
 
     public void SetToSetupPose()
@@ -53,24 +57,24 @@ public sealed class Skeleton
 
     public void SetBonesToSetupPose()
     {
-        foreach (var b in Bones) b.SetToSetupPose();
+        foreach (var b in m_Bones) b.SetToSetupPose();
     }
 
     public void SetSlotsToSetupPose()
     {
-        foreach (var s in Slots) s.SetToSetupPose();
+        foreach (var s in m_Slots) s.SetToSetupPose();
     }
 
     public Bone? FindBone(string name)
     {
-        foreach (var b in Bones)
+        foreach (var b in m_Bones)
             if (b.Data.Name == name) return b;
         return null;
     }
 
     public Slot? FindSlot(string name)
     {
-        foreach (var s in Slots)
+        foreach (var s in m_Slots)
             if (s.Data.Name == name) return s;
         return null;
     }

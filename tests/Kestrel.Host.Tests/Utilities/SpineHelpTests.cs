@@ -19,7 +19,9 @@ public sealed class SpineHelpTests : AnimationHelperTest
     {
         var (_, graphic) = NewStick();
         Assert.Equal("stick", graphic.SkeletonData!.name);
-        Assert.Equal("chars/atlas", AssetBundle.GetAllLoadedAssetBundles().Single(b => b.Contains("stick") && b.name.EndsWith("atlas")).name);
+        // The skeleton draws from the atlas of another bundle, which the tool made a dependency.
+        Assert.Equal(["chars/atlas"], Hero.Dependencies);
+        Assert.Equal("stick", graphic.SkeletonData.Texture!.name);
         Lua.DoString("help:SetListenEvent(Note)");
         // A second call must not double what Lua hears.
         Lua.DoString("help:SetListenEvent(Note)");
