@@ -22,7 +22,9 @@ public sealed class WrapperReferenceTests
         int callbacks = LuaCallbacks.LiveCount;
 
         // Slots of dropped references are freed once the collector finalizes them, and then reused: a second
-        // round of the same calls needs no more registry entries than the first.
+        // round of the same calls needs no more registry entries than the first. A round before both lets the
+        // calls reach their final compiled code, which outruns the finalizer more than the first code does.
+        RunCalls(lua, step, g);
         RunCalls(lua, step, g);
         int afterFirst = LuaTestUtil.RegistryEntries(lua);
         Assert.Equal(live, LuaTestUtil.LiveReferences(lua));
