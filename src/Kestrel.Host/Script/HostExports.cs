@@ -103,3 +103,9 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(SDKInterfaceAndroid))]
 [assembly: LuaExport(typeof(SDKCallback))]
 [assembly: LuaExport(typeof(Clipboard))]
+
+// Animation helpers for scripts
+[assembly: LuaExport(typeof(SpineHelp))]
+[assembly: LuaExport(typeof(SpineIgnoreParentGroup))]
+[assembly: LuaExport(typeof(DragonBoneChangePart))]
+[assembly: LuaExport(typeof(AnimatorHelp))]
