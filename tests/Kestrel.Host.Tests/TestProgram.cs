@@ -1,3 +1,4 @@
+using Kestrel.Host.Tests.Startup.Window;
 using Kestrel.Host.Tests.UI.Forms.Window;
 
 namespace Kestrel.Host.Tests;
@@ -14,8 +15,11 @@ public static class TestProgram
         {
             case [FormsWindowProgram.NAME, var before, var after]:
                 return FormsWindowProgram.Run(before, after);
+            case ["update-panel", var folder, var shot, var dialogShot]:
+                return UpdatePanelWindowProgram.Run(folder, shot, dialogShot);
             default:
                 Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png");
+                Console.Error.WriteLine("       Kestrel.Host.Tests update-panel <app folder> <shot.png> <dialog-shot.png>");
                 return 2;
         }
     }

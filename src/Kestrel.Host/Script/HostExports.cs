@@ -28,6 +28,11 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(LuaHelper))]
 [assembly: LuaExport(typeof(LuaBehaviour))]
 
+// Start-up: the host's texts and the game's texts by language
+[assembly: LuaExport(typeof(Lang))]
+[assembly: LuaExport(typeof(Localization))]
+[assembly: LuaExport(typeof(LocalizationText))]
+
 // Server connection
 [assembly: LuaExport(typeof(NetworkManager))]
 [assembly: LuaExport(typeof(PacketStream))]
@@ -39,3 +44,15 @@ using Kestrel.Lua;
 // UI forms and groups
 [assembly: LuaExport(typeof(UIFormManager))]
 [assembly: LuaExport(typeof(UIFormLogic))]
+
+// UI widgets
+[assembly: LuaExport(typeof(UINodeBind))]
+[assembly: LuaExport(typeof(UINode))]
+
+// Platform bridge: the SDK calls and their callback, the clipboard
+[assembly: LuaExport(typeof(SDKInterface))]
+[assembly: LuaExport(typeof(SDKInterfaceDefault))]
+[assembly: LuaExport(typeof(SDKInterfaceIOS))]
+[assembly: LuaExport(typeof(SDKInterfaceAndroid))]
+[assembly: LuaExport(typeof(SDKCallback))]
+[assembly: LuaExport(typeof(Clipboard))]

@@ -1,10 +1,13 @@
+using Kestrel.Tools.Bundles;
 using Kestrel.Tools.LuaBundles;
 
 namespace Kestrel.Tools.Content;
 
 /// <summary>
 /// Builds a game's application data folder from its source tree: the host settings file and the
-/// scene files are copied; the shipped content goes under "StreamingAssets". The game's scripts
+/// scene files are copied; the shipped content goes under "StreamingAssets": the files of the source's
+/// own "StreamingAssets" as they are (host texts, launch image), and the asset bundles of "Bundles"
+/// with their manifest (after the leading bytes the loader skips). The game's scripts
 /// ("Lua" in the source tree) become script bundles in "StreamingAssets/lua" (read after the
 /// leading bytes when packs are off) and the pack "StreamingAssets/lua.tpk" of the same bundles
 /// (read in place when packs are on), and are copied loose to "Kestrel/Lua", the folder debug mode
@@ -33,8 +36,25 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         Directory.CreateDirectory(StreamingAssetsDir);
         CopyFile(settings, Path.Combine(OutDir, HostSettings.FileName));
         CopyTree(Path.Combine(SourceDir, "Scenes"), Path.Combine(OutDir, "Scenes"));
+        CopyTree(Path.Combine(SourceDir, AppConst.AssetDir), StreamingAssetsDir);
+        BuildBundles(log);
         BuildScripts(HostSettings.Load(settings), log);
         log.WriteLine($"content built: {OutDir}");
+    }
+
+    private void BuildBundles(TextWriter log)
+    {
+        var bundles = Path.Combine(SourceDir, "Bundles");
+        if (!Directory.Exists(bundles)) return;
+        try
+        {
+            var written = new BundleBuilder(new BundleSource(bundles), StreamingAssetsDir, AppConst.AssetBundleOffset).Build();
+            log.WriteLine($"bundles built: {written.Count} files in {StreamingAssetsDir}");
+        }
+        catch (BundleBuildException e)
+        {
+            throw new ContentBuildException(e.Message, e);
+        }
     }
 
     /// <summary>The pack of the script bundles, beside the loose ones.</summary>
