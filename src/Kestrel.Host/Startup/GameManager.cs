@@ -57,6 +57,7 @@ public partial class GameManager : Manager, IResourceRepair
     /// none, the template of the shipped panel bundle is used.</summary>
     public GameObject? extractResPrefab;
 
+    private bool m_LuaStarted;
     private bool m_GameShutDown;
 
     protected override void Start()
@@ -205,9 +206,14 @@ public partial class GameManager : Manager, IResourceRepair
             Log.Error("start-up stopped: there is no LuaManager");
             return;
         }
-        lua.InitStart();
-        ReleaseAll(lua.DoFile(GAME_SCRIPT));
-        Log.Info("start-up: the Lua game started");
+        // After a repair of the running game the sequence ends here again; the Lua host starts only once.
+        if (!m_LuaStarted)
+        {
+            lua.InitStart();
+            ReleaseAll(lua.DoFile(GAME_SCRIPT));
+            m_LuaStarted = true;
+            Log.Info("start-up: the Lua game started");
+        }
 
         if (File.Exists(Util.DataPath + VERSION_FILE))
         {

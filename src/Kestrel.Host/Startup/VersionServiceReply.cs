@@ -32,9 +32,10 @@ public sealed record VersionServiceReply(string CurrentVersion, string LastForce
                 if (v.ValueKind != JsonValueKind.String) throw new FormatException($"the version reply's \"{name}\" is not a text");
                 return v.GetString()!;
             }
+            string current = Text("CurrentVersion"), force = Text("LastForceVersion"), update = Text("UpdateUrl"), download = Text("DownloadUrl"), tip = Text("DownloadTip");
             if (!root.TryGetProperty("Verify", out var verify)) throw new FormatException("the version reply has no \"Verify\"");
             if (verify.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException("the version reply's \"Verify\" is not true or false");
-            return new VersionServiceReply(Text("CurrentVersion"), Text("LastForceVersion"), Text("UpdateUrl"), Text("DownloadUrl"), Text("DownloadTip"), verify.GetBoolean());
+            return new VersionServiceReply(current, force, update, download, tip, verify.GetBoolean());
         }
     }
 }

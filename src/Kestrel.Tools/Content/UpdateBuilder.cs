@@ -75,7 +75,7 @@ public sealed class UpdateBuilder(string sourceDir, string outDir)
                 ["LastForceVersion"] = shipped.Version,
             };
             ContentBuilder.WriteFile(Path.Combine(staging, VersionServiceFile), JsonSerializer.SerializeToUtf8Bytes(service, new JsonSerializerOptions { WriteIndented = true }));
-            Directory.CreateDirectory(OutDir);
+            Directory.CreateDirectory(Path.Combine(OutDir, ContentFolder));
             ContentBuilder.MirrorTree(staging, OutDir);
             log.WriteLine($"updates built: {OutDir} ({(versions.Count == 0 ? "none" : string.Join(", ", versions))})");
             return versions;

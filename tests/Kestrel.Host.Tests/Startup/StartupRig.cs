@@ -100,13 +100,24 @@ public sealed class StartupRig : IDisposable
         File.Copy(from, to, overwrite: true);
     }
 
-    /// <summary>Builds the shipped application folder and the content server's folder of the updates.</summary>
-    public StartupRig Build()
+    /// <summary>Builds the shipped application folder and (with <paramref name="updates"/>) the content server's folder of the updates.</summary>
+    public StartupRig Build(bool updates = true)
     {
+        if (!updates) Directory.Delete(Path.Combine(Source, UpdateBuilder.UpdatesFolder), recursive: true);
         new ContentBuilder(Source, AppFolder).Build(TextWriter.Null);
         new UpdateBuilder(Source, Dir["updates"]).Build(TextWriter.Null);
         return this;
     }
+
+    /// <summary>Writes a file the content server serves, under <see cref="Served"/>.</summary>
+    public void Serve(string relative, byte[] bytes) => Dir.Write("updates/" + UpdateBuilder.ContentFolder + "/" + relative, bytes);
+
+    /// <summary>A version file listing the entries (key, version, the bytes they must have).</summary>
+    public static string VersionFileText(params (string key, string version, byte[] bytes)[] entries) =>
+        "{\"files\":[" + string.Join(",", entries.Select(e =>
+            $$"""{"file":{{System.Text.Json.JsonSerializer.Serialize(e.key)}},"version":"{{e.version}}","md5":"{{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(e.bytes))}}","length":{{e.bytes.Length}}}""")) + "]}";
+
+    public GameManager Game => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!;
 
     /// <summary>
     /// Starts the content server with the version service (<paramref name="versionConfig"/>, by default
