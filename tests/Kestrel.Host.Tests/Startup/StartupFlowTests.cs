@@ -93,7 +93,15 @@ public sealed class StartupFlowTests
             messages.All.Select(m => (string)m.Body!));
         Assert.DoesNotContain("tex_", Text("tex_jiebaowancheng_value"));
 
-        gm.InitFinished();
+        // What the game may ask of the start-up driver, from Lua; its first screen up, it takes the panel down.
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
+        Assert.Equal(new object?[] { 1_002_003.0, 0.0, "1.0.1", "7100", "PC", true, true, "{}" },
+            lua.DoString("""
+                local gm = LuaHelper.GetGameManager()
+                return gm:ParseVersion("1.2.3"), gm:ParseVersion("1.2"), gm:GetLocalVersion(), gm:GetGameConfig("port"), gm:GetPlatform(),
+                  gm:CheckResourceComplete(), gm.extractResPrefab ~= nil, gm:GetSDKParam("nothing")
+                """));
+        lua.DoString("LuaHelper.GetGameManager():InitFinished()");
         Assert.Null(GameObject.Find(GameManager.PANEL_NAME));
         gm.InitFinished();
     }
