@@ -35,6 +35,9 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
             throw new ContentBuildException(e.Message, e);
         }
         var game = HostSettings.Load(settings);
+        // Checked before anything is written: with packs on the file list is encrypted with this key.
+        if (game.EnablePakFile && System.Text.Encoding.UTF8.GetByteCount(game.AesCommonKeyText) is not (16 or 24 or 32))
+            throw new ContentBuildException($"{settings}: with \"EnablePakFile\" the file list is encrypted, and the four \"AesCommonKey\" pieces must make a key of 16, 24 or 32 bytes.");
         Directory.CreateDirectory(OutDir);
         Directory.CreateDirectory(StreamingAssetsDir);
         CopyFile(settings, Path.Combine(OutDir, HostSettings.FileName));
