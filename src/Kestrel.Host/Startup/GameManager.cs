@@ -258,13 +258,17 @@ public partial class GameManager : Manager, IResourceRepair
     {
         if (m_GameShutDown) return;
         m_GameShutDown = true;
-        try
+        // Before the Lua game started there is no game to tell.
+        if (m_LuaStarted)
         {
-            CallGame("OnDestroy");
-        }
-        catch (LuaException e)
-        {
-            Log.Error("Game.OnDestroy failed: " + e.Message);
+            try
+            {
+                CallGame("OnDestroy");
+            }
+            catch (LuaException e)
+            {
+                Log.Error("Game.OnDestroy failed: " + e.Message);
+            }
         }
         var lua = LuaManager;
         if (lua != null) lua.Close();

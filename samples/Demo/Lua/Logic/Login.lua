@@ -49,8 +49,12 @@ function Login.Start(host, port, account, onReply)
       Util.Log("Login: connection " .. body)
     end
   end
-  net:ConnectServer(host, port, function()
-    net:Send(LOGIN_REQ, string.char(10, #account) .. account)
+  coroutine.start(function()
+    -- The network manager takes no connection in the first second of a run.
+    while Time.realtimeSinceStartup <= 1.2 do coroutine.wait(0.1) end
+    net:ConnectServer(host, port, function()
+      net:Send(LOGIN_REQ, string.char(10, #account) .. account)
+    end)
   end)
 end
 
