@@ -81,26 +81,26 @@ public partial class GameManager
         switch (data.evName)
         {
             case NotiConst.UPDATE_PROGRESS when data.evParam is DownloadProcessEvent p:
-            {
-                // Copied now: the workers reuse the record for the file's completion.
-                string file = p.filename;
-                long received = p.receivedBytes, totalReceived = p.totalRecvivedBytes;
-                MainThreadDispatcher.Post(() => ShowProgress(file, received, totalReceived));
-                break;
-            }
+                {
+                    // Copied now: the workers reuse the record for the file's completion.
+                    string file = p.filename;
+                    long received = p.receivedBytes, totalReceived = p.totalRecvivedBytes;
+                    MainThreadDispatcher.Post(() => ShowProgress(file, received, totalReceived));
+                    break;
+                }
             case NotiConst.UPDATE_DOWNLOAD when data.evParam is DownloadProcessEvent p:
-            {
-                string file = p.filename;
-                long fileBytes = p.totalBytesToReceive, totalReceived = p.totalRecvivedBytes;
-                MainThreadDispatcher.Post(() => CountPlaced(file, fileBytes, totalReceived));
-                break;
-            }
+                {
+                    string file = p.filename;
+                    long fileBytes = p.totalBytesToReceive, totalReceived = p.totalRecvivedBytes;
+                    MainThreadDispatcher.Post(() => CountPlaced(file, fileBytes, totalReceived));
+                    break;
+                }
             case NotiConst.UPDATE_TIMEOUT_RETRY:
-            {
-                object? retries = data.evParam;
-                MainThreadDispatcher.Post(() => ShowRetry(retries));
-                break;
-            }
+                {
+                    object? retries = data.evParam;
+                    MainThreadDispatcher.Post(() => ShowRetry(retries));
+                    break;
+                }
         }
     }
 

@@ -53,6 +53,10 @@ public sealed class StartupRig : IDisposable
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", Dir["home"]);
         Prefs.FilePath = Dir["home/prefs.json"];
         Application.version = shippedVersion;
+        SDKInterface.Instance = new SDKInterfaceDefault();
+        // The data folder is known before the start scene sets the build settings.
+        Application.dataPath = AppFolder;
+        AppConst.DebugMode = false;
         AppConst.PakEncryptKey = PakKey;
         AppConst.AesCommonKey = AesKey;
         AppConst.AssetBundleOffset = 10;

@@ -61,7 +61,7 @@ public sealed class VersionCheckTests
         File.WriteAllText(rig.DataPath + "stale.bin", "from 1.1.9");
         rig.Start();
         rig.RunUntilStarted();
-        Assert.Contains("start-up: the application 1.2.0 is newer than the data folder 1.1.9: extracting again", rig.Logs.Lines);
+        Assert.True(rig.Logs.Lines.Contains("start-up: the application 1.2.0 is newer than the data folder 1.1.9: extracting again"), string.Join("\n", rig.Logs.Lines));
         Assert.False(File.Exists(rig.DataPath + "stale.bin"));
         Assert.Equal("1.2.0", rig.DataText("version"));
         Assert.Contains("version=1.2.0", Assert.Single(server.RequestsFor("/version")).Query);
