@@ -105,4 +105,21 @@ public sealed class StartupFlowTests
         Assert.Null(GameObject.Find(GameManager.PANEL_NAME));
         gm.InitFinished();
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("a line without a bar\n")]
+    public void Missing_or_malformed_host_texts_leave_the_keys_on_screen_and_start_up_goes_on(string? hostTexts)
+    {
+        using var rig = new StartupRig().Build();
+        rig.StartServer();
+        string file = Path.Combine(rig.Shipped, "localizeFile.text");
+        if (hostTexts == null) File.Delete(file);
+        else File.WriteAllText(file, hostTexts);
+        rig.Start();
+        rig.RunUntilStarted();
+        Assert.Equal("tex_zhengzaichushihua_value", StartupRig.PanelText("tip"));
+        Assert.Equal(hostTexts != null, rig.Errors.Any(e => e.StartsWith("the host texts are malformed and were not loaded")));
+        Assert.Equal("OnInitOK updated", rig.GameCalls[^1]);
+    }
 }
