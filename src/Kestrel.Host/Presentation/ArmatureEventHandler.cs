@@ -18,23 +18,24 @@ public sealed class AudioEvent
 /// </summary>
 public sealed class ArmatureEventHandler : Behaviour
 {
-    public const string SOUND_EVENT = "soundEvent";
+    public const string SOUND_EVENT = EventObject.SOUND_EVENT;
 
     public AudioEvent[] m_AudioEvents = [];
 
-    private IArmatureEventSource? m_Armature;
+    private ArmatureComponent? m_Armature;
     private AudioSource? m_AudioSource;
 
     protected override void Start()
     {
-        m_Armature = GetComponent<IArmatureEventSource>();
-        if (m_Armature is null || (m_Armature is EngineObject o && o == null)) return;
+        m_Armature = GetComponent<ArmatureComponent>();
+        if (m_Armature == null) return;
         m_AudioSource = GetComponent<AudioSource>();
-        m_Armature.AddEventListener(SOUND_EVENT, OnSoundEvent);
+        m_Armature.AddDBEventListener(SOUND_EVENT, OnSoundEvent);
     }
 
-    private void OnSoundEvent(string eventName)
+    private void OnSoundEvent(string type, EventObject eventObject)
     {
+        string eventName = eventObject.name;
         AudioEvent? match = null;
         foreach (var e in m_AudioEvents)
         {
@@ -52,8 +53,7 @@ public sealed class ArmatureEventHandler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (m_Armature is not null && !(m_Armature is EngineObject o && o == null))
-            m_Armature.RemoveEventListener(SOUND_EVENT, OnSoundEvent);
+        if (m_Armature != null) m_Armature.RemoveDBEventListener(SOUND_EVENT, OnSoundEvent);
         m_Armature = null;
     }
 }

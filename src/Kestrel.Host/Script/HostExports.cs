@@ -117,3 +117,9 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(EmptyButton))]
 [assembly: LuaExport(typeof(DropdownExtension))]
 [assembly: LuaExport(typeof(FixedRandom))]
+
+// Animation helpers for scripts
+[assembly: LuaExport(typeof(SpineHelp))]
+[assembly: LuaExport(typeof(SpineIgnoreParentGroup))]
+[assembly: LuaExport(typeof(DragonBoneChangePart))]
+[assembly: LuaExport(typeof(AnimatorHelp))]
