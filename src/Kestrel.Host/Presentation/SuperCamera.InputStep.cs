@@ -179,13 +179,8 @@ public sealed partial class SuperCamera
         var focal = _focalPoint.transform;
         focal.position += ((-m.Z) * f + (-m.X) * r) * dt;
 
-        var p = focal.position;
-        if (_focusPositionChange is { } changed && p != _lastFocusPosition)
-        {
-            _lastFocusPosition = p;
-            changed(p);
-        }
-        if (limitBounds && Alive(_focalPoint))
+        // Held in the box before it is reported, so the game is told where the focal point stays.
+        if (limitBounds)
         {
             var lo = boundOrigin - boundSize / 2;
             var hi = boundOrigin + boundSize / 2;
@@ -193,6 +188,12 @@ public sealed partial class SuperCamera
                 ClampBetween(focal.position.X, lo.X, hi.X),
                 ClampBetween(focal.position.Y, lo.Y, hi.Y),
                 ClampBetween(focal.position.Z, lo.Z, hi.Z));
+        }
+        var p = focal.position;
+        if (_focusPositionChange is { } changed && p != _lastFocusPosition)
+        {
+            _lastFocusPosition = p;
+            changed(p);
         }
     }
 

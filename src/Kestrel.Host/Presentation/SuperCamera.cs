@@ -231,6 +231,11 @@ public sealed partial class SuperCamera : Behaviour
         get => _oldDistance;
         set
         {
+            if (!float.IsFinite(value))
+            {
+                Log.Error($"SuperCamera: CurrentDistance must be a finite distance, not {value}.");
+                return;
+            }
             _oldDistance = value;
             distance = value;
         }

@@ -60,6 +60,19 @@ public abstract class CameraTest : HostTest
 
     protected static Action<InputState> Key(KeyCode key, bool down) => s => s.SetKey(key, down);
 
+    /// <summary>Fingers 0, 1, ... at <paramref name="positions"/> in <paramref name="phase"/>, each with its move since the last frame.</summary>
+    protected static Action<InputState> Fingers(TouchPhase phase, params Vector2[] positions) => s =>
+    {
+        for (int i = 0; i < positions.Length; i++)
+        {
+            int at = s.Touches.FindIndex(t => t.fingerId == i);
+            var previous = at >= 0 ? s.Touches[at].position : positions[i];
+            var t = new Touch { fingerId = i, position = positions[i], deltaPosition = positions[i] - previous, phase = phase };
+            if (at >= 0) s.Touches[at] = t;
+            else s.Touches.Add(t);
+        }
+    };
+
     /// <summary>A cube with a collider and its own material, on <paramref name="layer"/>.</summary>
     protected static MeshRenderer Cube(string name, Vector3 position, Vector3 size, int layer, Color color)
     {

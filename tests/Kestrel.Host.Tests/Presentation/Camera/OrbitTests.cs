@@ -173,6 +173,25 @@ public sealed class OrbitTests : CameraTest
     }
 
     [Fact]
+    public void With_the_target_axis_the_orbit_and_the_camera_up_follow_the_target_orientation()
+    {
+        var hero = Hero(Vector3.Zero);
+        var tilt = MathUtil.Euler(0, 90, 30); // facing +x, rolled
+        hero.transform.rotation = tilt;
+        var cam = MakeCamera(hero, c => c.useTargetAxis = true);
+        Settle();
+        // At the rest angle the camera stands behind the target and sees as it does.
+        AssertNear(-Vector3.Transform(Vector3.UnitZ, tilt) * 7, cam.transform.position);
+        AssertNear(Vector3.Transform(Vector3.UnitY, tilt), cam.transform.up);
+
+        cam.CurrentRotation = new Vector2(30, 20);
+        Step();
+        var q = tilt * MathUtil.Euler(20, 30, 0); // the angle in the target's own axes
+        AssertNear(-Vector3.Transform(Vector3.UnitZ, q) * 7, cam.transform.position);
+        AssertNear(Vector3.Transform(Vector3.UnitY, q), cam.transform.up); // no roll of its own: the target's up
+    }
+
+    [Fact]
     public void Writing_the_current_rotation_turns_at_once_and_nonsense_is_refused()
     {
         var cam = MakeCamera(Hero(Vector3.Zero));
@@ -242,18 +261,6 @@ public sealed class OrbitTests : CameraTest
     // Two fingers 100 pixels apart whose angle (of the first seen from the second, plus half a turn) is given.
     private static Vector2 FingerAt(float angle) =>
         new Vector2(500, 300) + 100 * new Vector2(MathF.Cos((angle - 180) * MathUtil.Deg2Rad), MathF.Sin((angle - 180) * MathUtil.Deg2Rad));
-
-    private static Action<InputState> Fingers(TouchPhase phase, params Vector2[] positions) => s =>
-    {
-        for (int i = 0; i < positions.Length; i++)
-        {
-            int at = s.Touches.FindIndex(t => t.fingerId == i);
-            var previous = at >= 0 ? s.Touches[at].position : positions[i];
-            var t = new Touch { fingerId = i, position = positions[i], deltaPosition = positions[i] - previous, phase = phase };
-            if (at >= 0) s.Touches[at] = t;
-            else s.Touches.Add(t);
-        }
-    };
 
     [Theory]
     [InlineData(359f, 1f, -2f)]

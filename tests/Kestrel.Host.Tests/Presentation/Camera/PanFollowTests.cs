@@ -142,6 +142,49 @@ public sealed class PanFollowTests : CameraTest
     }
 
     [Fact]
+    public void At_the_bounds_the_focus_reported_is_where_the_focal_point_is_held()
+    {
+        var cam = MakeCamera(null, c => { c.allowEdgeKeys = true; c.limitBounds = true; c.boundSize = new Vector3(2, 0, 2); });
+        var reported = new List<Vector3>();
+        cam.SetFocusPositionChange(p => reported.Add(p));
+        Step();
+        Steps(30, Key(KeyCode.W, true));
+        AssertNear(new Vector3(0, 0, 1), Focal.position);
+        Assert.All(reported, p => Assert.InRange(p.Z, 0, 1));
+        AssertNear(Focal.position, reported[^1]);
+    }
+
+    [Fact]
+    public void Touches_pan_by_a_drag_of_the_panning_finger_count_or_by_a_quick_swipe()
+    {
+        var cam = MakeCamera(null, c => c.allowEdgeKeys = true);
+        Step();
+        Vector2[] At(float x, float y) => [new(x, y), new(x + 50, y), new(x + 100, y)];
+        Step(Fingers(TouchPhase.Began, At(600, 300)));
+        // Three fingers 60 pixels right and 30 up in a frame: the scene comes with them (pixels a second).
+        Step(Fingers(TouchPhase.Moved, At(660, 330)));
+        AssertNear(new Vector3(-1, 0, -0.5f), Focal.position);
+        Step(Fingers(TouchPhase.Ended, At(660, 330)));
+        Step(Fingers(TouchPhase.Began, At(600, 300)[..2]));
+        Step(Fingers(TouchPhase.Moved, At(660, 300)[..2])); // two fingers are not the panning count
+        Step(Fingers(TouchPhase.Ended, At(660, 300)[..2]));
+        AssertNear(new Vector3(-1, 0, -0.5f), Focal.position);
+
+        cam.mobilePanType = SuperCamera.PanControlType.Swipe;
+        var start = Focal.position;
+        Step(Fingers(TouchPhase.Began, new Vector2(100, 100)));
+        Steps(5, Fingers(TouchPhase.Moved, new Vector2(300, 120)));
+        Step(Fingers(TouchPhase.Ended, new Vector2(400, 120))); // 300 right, only 20 up
+        // One swipe: the swipe distance of 5 times one frame, to the left (the scene follows the finger).
+        AssertNear(start + new Vector3(-5f / 60, 0, 0), Focal.position);
+        Step();
+        Step(Fingers(TouchPhase.Began, new Vector2(100, 100)));
+        Steps(40); // too slow: no swipe
+        Step(Fingers(TouchPhase.Ended, new Vector2(400, 400)));
+        AssertNear(start + new Vector3(-5f / 60, 0, 0), Focal.position);
+    }
+
+    [Fact]
     public void A_mouse_drag_with_the_drag_button_moves_the_scene_with_the_pointer_and_reports_the_new_focus()
     {
         var cam = MakeCamera(null, c => { c.allowMouseDrag = true; c.mouseDragButton = SuperCamera.MouseButton.Middle; c.allowRotationMiddle = false; });

@@ -79,6 +79,22 @@ public sealed class ZoomTests : CameraTest
     }
 
     [Fact]
+    public void Writing_the_current_distance_places_the_camera_there_at_once_and_nonsense_is_refused()
+    {
+        var cam = MakeCamera(Hero(Vector3.Zero));
+        Settle();
+        cam.CurrentDistance = 3;
+        Assert.Equal(3, cam.distance);
+        Step();
+        Assert.Equal(3, SeenDistance(cam), 3);
+        cam.CurrentDistance = float.NaN;
+        Assert.Equal((3f, 3f), (cam.distance, cam.CurrentDistance));
+        Assert.Contains(Errors, e => e.Contains("CurrentDistance"));
+        Step();
+        Assert.Equal(3, SeenDistance(cam), 3);
+    }
+
+    [Fact]
     public void Limits_given_the_wrong_way_round_still_hold_the_distance_between_them()
     {
         var cam = MakeCamera(Hero(Vector3.Zero), c => { c.minDistance = 8; c.maxDistance = 3; });
