@@ -157,8 +157,11 @@ public sealed partial class SuperCamera
                 _zoomInTimer = HoldTimer(_zoomInTimer, inHeld, dt);
                 _zoomOutTimer = HoldTimer(_zoomOutTimer, outHeld, dt);
             }
-            if (Input.GetKeyDown(keyZoomIn) || _zoomInTimer >= keyZoomDelay) z = 1;
-            if (Input.GetKeyDown(keyZoomOut) || _zoomOutTimer >= keyZoomDelay) keyStep = invertZoom ? -zoomSpeed : zoomSpeed;
+            // A repeat needs the key held alone: with no delay a released key's timer of 0 has "reached" it.
+            bool repeatIn = inHeld && !outHeld && _zoomInTimer >= keyZoomDelay;
+            bool repeatOut = outHeld && !inHeld && _zoomOutTimer >= keyZoomDelay;
+            if (Input.GetKeyDown(keyZoomIn) || repeatIn) z = 1;
+            if (Input.GetKeyDown(keyZoomOut) || repeatOut) keyStep = invertZoom ? -zoomSpeed : zoomSpeed;
         }
         // A fixed amount per frame, whatever the size of the input.
         float step = keyStep ?? (z == 0 ? 0 : z < 0 ? (invertZoom ? -zoomSpeed : zoomSpeed) : (invertZoom ? zoomSpeed : -zoomSpeed));

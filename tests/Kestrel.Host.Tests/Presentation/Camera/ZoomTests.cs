@@ -62,6 +62,21 @@ public sealed class ZoomTests : CameraTest
     }
 
     [Fact]
+    public void With_no_key_delay_a_held_zoom_key_steps_every_frame_and_untouched_keys_do_nothing()
+    {
+        var cam = MakeCamera(Hero(Vector3.Zero), c => c.keyZoomDelay = 0);
+        Steps(10);
+        Assert.Equal(7, cam.distance);
+        Steps(3, Key(KeyCode.Home, true));
+        Assert.Equal(4, cam.distance);
+        Step(s => { s.SetKey(KeyCode.Home, false); s.SetKey(KeyCode.End, true); });
+        Steps(2);
+        Assert.Equal(7, cam.distance);
+        Steps(5, Key(KeyCode.Home, true)); // pressed with End held: one step in, then both held cancel
+        Assert.Equal(6, cam.distance);
+    }
+
+    [Fact]
     public void Zoom_keys_work_when_wheel_zoom_is_off_and_not_when_the_camera_is_not_controllable()
     {
         var cam = MakeCamera(Hero(Vector3.Zero), c => c.allowZoom = false);
