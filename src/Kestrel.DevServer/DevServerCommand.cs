@@ -10,6 +10,7 @@ public static class DevServerCommand
     {
         ["content"] = Content.ContentServerCommand.Run,
         ["game"] = Game.GameServerCommand.Run,
+        ["logs"] = Logs.LogServerCommand.Run,
     };
 
     public static int Run(string[] args, TextWriter output, TextWriter error)

@@ -18,14 +18,15 @@ internal static class RegistrationWriter
         w.Open($"namespace {ns}");
         w.Line("/// <summary>Binds every class this assembly exports (its LuaExport list) into a Lua state.</summary>");
         w.Open("public static class LuaBindings");
-        w.Line("private static int s_DelegatesRegistered;");
+        w.Line("// The delegate factories are process-wide: the type initializer adds them once, on whichever thread comes first.");
+        w.Line("private static readonly bool s_DelegatesRegistered = RegisterDelegates();");
         w.Line();
         w.Line("/// <summary>The Lua names this assembly exports, in registration order.</summary>");
         w.Line("public static readonly string[] ExportedNames = new string[] { " + string.Join(", ", ordered.Select(t => $"\"{t.LuaName}\"")) + " };");
         w.Line();
         w.Line("/// <summary>Registers the classes (base classes first) and the delegate factories they need.</summary>");
         w.Open($"public static void Register({Lua}LuaState state)");
-        w.Line("if (global::System.Threading.Interlocked.Exchange(ref s_DelegatesRegistered, 1) == 0) RegisterDelegates();");
+        w.Line("_ = s_DelegatesRegistered;");
         foreach (var t in ordered) w.Line($"{t.WrapperName}.Register(state);");
         // Extension methods join the classes they extend once every class of this assembly is in place.
         foreach (var t in ordered)
@@ -33,8 +34,9 @@ internal static class RegistrationWriter
                 w.Line($"{Lua}LuaClassBuilder.AddExtensionMethod(state, typeof({t.FullName}), \"{name}\", typeof({target.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}));");
         w.Close();
         w.Line();
-        w.Open("private static void RegisterDelegates()");
+        w.Open("private static bool RegisterDelegates()");
         foreach (var d in delegates) WriteFactory(w, d);
+        w.Line("return true;");
         w.Close();
         w.Close();
         w.Close();

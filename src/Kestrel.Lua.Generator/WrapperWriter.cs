@@ -53,12 +53,13 @@ internal sealed class WrapperWriter
         foreach (var group in t.Methods.OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             string fn = Function($"{t.LuaName}:{group.Key}", w => WriteGroup(w, group.Value, instance: true, $"{t.LuaName}.{group.Key}"));
-            m_Register.Line($"b.Method(\"{group.Key}\", {Pointer(fn)}, {ResultsOf(group.Value)});");
+            m_Register.Line($"b.Method(\"{group.Key}\", {Pointer(fn)}, {ResultsOf(group.Value)}, {Arity(group.Value, 1)});");
         }
         foreach (var group in t.StaticMethods.OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             string fn = Function($"{t.LuaName}.{group.Key}", w => WriteGroup(w, group.Value, instance: false, $"{t.LuaName}.{group.Key}"));
-            m_Register.Line($"b.StaticMethod(\"{group.Key}\", {Pointer(fn)}, {ResultsOf(group.Value)});");
+            m_Register.Line($"b.StaticMethod(\"{group.Key}\", {Pointer(fn)}, {ResultsOf(group.Value)}, {Arity(group.Value, 0)});");
+            if (group.Value.Count == 1 && FastCall.Accepts(group.Value[0])) WriteFastCall(group.Key, group.Value[0]);
         }
         if (t.Constructors.Count > 0)
         {
@@ -107,6 +108,15 @@ internal sealed class WrapperWriter
         if (counts.Count == 1 && counts[0] == 0) return Lua + "LuaResults.None";
         if (counts.Count == 1 && counts[0] == 1) return Lua + "LuaResults.One";
         return Lua + "LuaResults.Any";
+    }
+
+    /// <summary>The fixed number of Lua arguments of a method with one overload and nothing optional, or -1.</summary>
+    private static int Arity(List<OverloadModel> group, int self)
+    {
+        if (group.Count != 1) return -1;
+        var o = group[0];
+        int count = o.LuaParameters.Count();
+        return o.LuaParameters.Any(p => p.IsOptional) ? -1 : count + self;
     }
 
     /// <summary>Writes the C function (the trampoline) and its body; returns the function's name.</summary>
@@ -234,6 +244,35 @@ internal sealed class WrapperWriter
         }
         foreach (var line in after) w.Line(line);
         w.Line($"return {o.Results};");
+    }
+
+    /// <summary>The FFI-bound twin of a [LuaFastCall] method: plain C types in and out, the state's number first.</summary>
+    private void WriteFastCall(string name, OverloadModel o)
+    {
+        int i = m_Next++;
+        var ps = o.LuaParameters.ToList();
+        string ret = o.Return == null ? "void" : FastCall.CSharpType(o.Return);
+        var w = m_Functions;
+        w.Line($"/// <summary>{Escape(m_Type.LuaName + "." + name)} through the FFI.</summary>");
+        w.Line("[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
+        w.Open($"private static {ret} FF{i}(int stateId{string.Concat(ps.Select((p, k) => $", {FastCall.CSharpType(p.Map)} a{k}"))})");
+        w.Line($"var state = {Lua}LuaWrapper.EnterFast(stateId);");
+        w.Line(o.Return == null ? "if (state is null) return;" : "if (state is null) return default;");
+        w.Open("try");
+        string call = $"{m_Type.FullName}.{o.Method.Name}({string.Join(", ", ps.Select((p, k) => $"{p.Name}: {FastCall.FromC(p.Map, "a" + k)}"))})";
+        w.Line(o.Return == null ? call + ";" : $"return {FastCall.ToC(o.Return, call)};");
+        w.Close();
+        w.Open("catch (global::System.Exception e)");
+        w.Line($"{Lua}LuaWrapper.FailFast(state, e);");
+        if (o.Return != null) w.Line("return default;");
+        w.Close();
+        w.Line($"finally {{ {Lua}LuaWrapper.LeaveFast(state); }}");
+        w.Close();
+        w.Line();
+        string pointerType = "delegate* unmanaged[Cdecl]<int, " + string.Concat(ps.Select(p => FastCall.CSharpType(p.Map) + ", ")) + ret + ">";
+        string signature = FastCall.CType(o.Return) + " (*)(int" + string.Concat(ps.Select(p => ", " + FastCall.CType(p.Map))) + ")";
+        string results = o.Return == null ? Lua + "LuaResults.None" : Lua + "LuaResults.One";
+        m_Register.Line($"b.FastStaticMethod(\"{name}\", (nint)({pointerType})&FF{i}, \"{signature}\", {ps.Count}, {results});");
     }
 
     private static string ElementName(ParameterModel p)

@@ -1,4 +1,7 @@
+using Kestrel.Host.Tests.Startup.Window;
 using Kestrel.Host.Tests.UI.Forms.Window;
+using Kestrel.Host.Tests.UI.Window;
+using Kestrel.Host.Tests.UI.Widgets.Window;
 
 namespace Kestrel.Host.Tests;
 
@@ -14,8 +17,16 @@ public static class TestProgram
         {
             case [FormsWindowProgram.NAME, var before, var after]:
                 return FormsWindowProgram.Run(before, after);
+            case [WidgetWindowProgram.NAME, var output]:
+                return WidgetWindowProgram.Run(output);
+            case [EffectsWindowProgram.NAME, var output]:
+                return EffectsWindowProgram.Run(output);
+            case [RichTextWindowProgram.NAME, var bundles, var shot, var regions]:
+                return RichTextWindowProgram.Run(bundles, shot, regions);
+            case ["update-panel", var folder, var shot, var dialogShot]:
+                return UpdatePanelWindowProgram.Run(folder, shot, dialogShot);
             default:
-                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png");
+                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png | {RichTextWindowProgram.NAME} bundles out.png regions.json | update-panel folder shot.png dialog.png");
                 return 2;
         }
     }

@@ -73,6 +73,10 @@ public sealed class DelegateTests : IDisposable
         m_Lua.DoString("g.Transform = function(x) error('no ' .. x) end", "@slot.lua");
         var e = Assert.Throws<LuaException>(() => g.Apply(3));
         Assert.Equal("slot.lua:1: no 3", e.Message);
+        // Raised in a Lua function that a wrapper's C# code calls, it comes back out to the script as a Lua error.
+        var r = m_Lua.DoString("return pcall(Gadget.CallBack, function(s) error('inner ' .. s) end)", "@cb.lua");
+        Assert.Equal(false, r[0]);
+        Assert.StartsWith("cb.lua:1: inner abc", (string)r[1]!);
         // And the state is fine afterwards, thousands of times.
         for (int i = 0; i < 2000; i++) Assert.Throws<LuaException>(() => g.Apply(i));
         Assert.Equal(0, LuaTestUtil.MainStackTop(m_Lua));

@@ -49,6 +49,20 @@ public sealed class EngineExportTests : IDisposable
     }
 
     [Fact]
+    public void Generic_engine_methods_take_their_constraint_and_results_keep_their_run_time_class()
+    {
+        var r = m_Lua.DoString(@"
+            local hero = GameObject('Hero')
+            GameObject('Sword').transform:SetParent(hero.transform)
+            local copy = Object.Instantiate(hero)
+            local placed = GameObject.Instantiate(hero, Vector3(5, 0, 0), Quaternion.identity)
+            local names = {}
+            for i = 0, copy.transform.childCount - 1 do names[#names + 1] = copy.transform:GetChild(i).name end
+            return getmetatable(copy).__name, copy ~= hero, names[1], placed.transform.position.x, #GameObject.FindGameObjectsWithTag('Untagged') >= 3", "=generic");
+        Assert.Equal(new object?[] { "GameObject", true, "Sword", 5.0, true }, r);
+    }
+
+    [Fact]
     public void UI_events_take_Lua_listeners()
     {
         var go = new GameObject("Buttons", typeof(RectTransform));

@@ -148,6 +148,30 @@ public sealed class GeneratedWrapperTests : IDisposable
     }
 
     [Fact]
+    public void Fast_calls_through_the_FFI_convert_their_values_and_report_failures_at_the_script_line()
+    {
+        var r = m_Lua.DoString(@"
+            local s = 0
+            for i = 1, 1000 do s = s + Tools.Hypot(3, 4) end
+            return s, Tools.IsLight(Shade.Light, false), Tools.IsLight(Shade.Dark, false), Tools.Divide(7, 2)", "=fast");
+        Assert.Equal(new object?[] { 5000.0, true, false, 3.0 }, r);
+        r = m_Lua.DoString("local ok, e = pcall(function()\n local v = Tools.Divide(1, 0)\n return v end) return ok, e, Tools.Divide(9, 3)", "@fast.lua");
+        Assert.Equal(false, r[0]);
+        Assert.Equal("fast.lua:2: Attempted to divide by zero.", LuaTestUtil.FirstLine(r[1]));
+        Assert.Equal(3.0, r[2]);
+        // A failure inside a compiled loop, thousands of times.
+        r = m_Lua.DoString("local n = 0 for i = 1, 5000 do if not pcall(Tools.Divide, i, i % 2) then n = n + 1 end end return n");
+        Assert.Equal(2500.0, r[0]);
+        // Marked by mistake: calling back into Lua is refused with a clear error, not a corrupted state.
+        m_Lua.DoString("Tools.Callback = function(x) return x * 2 end");
+        r = m_Lua.DoString("return pcall(Tools.CallsBack, 4)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("[LuaFastCall] method called back into Lua", (string)r[1]!);
+        Assert.Equal(2.0, Eval("Gadget.Add(1, 1)"));
+        Tools.Callback = null;
+    }
+
+    [Fact]
     public void typeof_gives_the_class_type_and_refuses_anything_else()
     {
         Assert.Same(typeof(Gadget), Eval("typeof(Gadget)"));

@@ -22,13 +22,17 @@ public sealed class WrapperReferenceTests
         int callbacks = LuaCallbacks.LiveCount;
 
         // Slots of dropped references are freed once the collector finalizes them, and then reused: a second
-        // round of the same calls needs no more registry entries than the first.
+        // round of the same calls needs no more registry entries than the first. A round before both lets the
+        // calls reach their final compiled code, which outruns the finalizer more than the first code does.
+        RunCalls(lua, step, g);
         RunCalls(lua, step, g);
         int afterFirst = LuaTestUtil.RegistryEntries(lua);
         Assert.Equal(live, LuaTestUtil.LiveReferences(lua));
         RunCalls(lua, step, g);
         Assert.Equal(live, LuaTestUtil.LiveReferences(lua));
-        Assert.InRange(LuaTestUtil.RegistryEntries(lua), 0, afterFirst + afterFirst / 4); // a leak would double it
+        // How many slots are free for reuse during a round depends on when the finalizer thread runs (later on
+        // a busy machine); a leak of even one reference per call would add a whole round's worth.
+        Assert.InRange(LuaTestUtil.RegistryEntries(lua), 0, afterFirst + Loop / 2);
         Assert.Equal(callbacks, LuaCallbacks.LiveCount);
         Assert.Equal(0, g.HandlerCount);
     }

@@ -13,5 +13,11 @@ if (args.Length == 2 && args[0] == "prefs-writer")
         if (i == 0) Console.Out.WriteLine("started");
     }
 }
-Console.Error.WriteLine("usage: Kestrel.TestPrograms prefs-writer <file>");
+// audio-plays <stream-above-seconds> <name=path[@pitch][%volume]>...: plays each sound file once through the
+// sound device, one after the other with a silent gap between, and prints what the engine reported; with no
+// files it only tells whether a sound device opens (exit code 3 when none does).
+if (args.Length >= 2 && args[0] == "audio-plays")
+    return AudioPlays.Run(float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
+
+Console.Error.WriteLine("usage: Kestrel.TestPrograms prefs-writer <file> | audio-plays <stream-above-seconds> <name=path[@pitch][%volume]>...");
 return 2;

@@ -18,12 +18,28 @@ internal static unsafe class NativeFloor
         extern void lua_rawgeti(lua_State *L, int idx, int n);
         extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
         extern int lua_gettop(lua_State *L);
+        extern void lua_getfield(lua_State *L, int idx, const char *k);
         extern void lua_settop(lua_State *L, int idx);
         #define LUA_REGISTRYINDEX (-10000)
 
         /* Lua -> C: two numbers in, one number out. */
         int floor_add(lua_State *L) {
           lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+          return 1;
+        }
+
+        /* A method: the object is argument 1 (read through the same stack API a wrapper uses), the number 2. */
+        int floor_scale(lua_State *L) {
+          lua_pushnumber(L, lua_tonumber(L, 2) * 2);
+          return 1;
+        }
+
+        /* A vector table in, its length out. */
+        int floor_length(lua_State *L) {
+          lua_getfield(L, 1, "x"); lua_getfield(L, 1, "y"); lua_getfield(L, 1, "z");
+          double x = lua_tonumber(L, -3), y = lua_tonumber(L, -2), z = lua_tonumber(L, -1);
+          lua_settop(L, -4);
+          lua_pushnumber(L, __builtin_sqrt(x * x + y * y + z * z));
           return 1;
         }
 
@@ -47,6 +63,8 @@ internal static unsafe class NativeFloor
     private static IntPtr s_Library;
 
     public static IntPtr Add { get; private set; }
+    public static IntPtr Scale { get; private set; }
+    public static IntPtr Length { get; private set; }
     public static delegate* unmanaged<IntPtr, int, int, int, double> CallLua { get; private set; }
 
     /// <summary>Builds and loads the library once per process.</summary>
@@ -59,13 +77,15 @@ internal static unsafe class NativeFloor
         string c = Path.Combine(dir, "floor.c");
         string so = Path.Combine(dir, "libfloor.so");
         File.WriteAllText(c, Source);
-        var gcc = Process.Start(new ProcessStartInfo("gcc", ["-O2", "-shared", "-fPIC", "-o", so, c]) { RedirectStandardError = true })
+        var gcc = Process.Start(new ProcessStartInfo("gcc", ["-O2", "-shared", "-fPIC", "-o", so, c, "-lm"]) { RedirectStandardError = true })
             ?? throw new InvalidOperationException("gcc could not be started; install gcc to build the C floor.");
         string errors = gcc.StandardError.ReadToEnd();
         gcc.WaitForExit();
         if (gcc.ExitCode != 0) throw new InvalidOperationException("gcc failed to build the C floor: " + errors);
         s_Library = NativeLibrary.Load(so);
         Add = NativeLibrary.GetExport(s_Library, "floor_add");
+        Scale = NativeLibrary.GetExport(s_Library, "floor_scale");
+        Length = NativeLibrary.GetExport(s_Library, "floor_length");
         CallLua = (delegate* unmanaged<IntPtr, int, int, int, double>)NativeLibrary.GetExport(s_Library, "floor_call_lua");
     }
 }

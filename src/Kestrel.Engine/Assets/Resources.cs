@@ -1,7 +1,7 @@
 namespace Kestrel.Engine;
 
 /// <summary>Engine-wide asset housekeeping.</summary>
-public static class Resources
+public static partial class Resources
 {
     /// <summary>Raised by <see cref="UnloadUnusedAssets"/> so the asset system can free what nothing references.</summary>
     public static event Action? unloadingUnusedAssets;

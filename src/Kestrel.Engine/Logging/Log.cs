@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrel.Engine;
 
@@ -28,7 +29,17 @@ public static class Log
         Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
     public static void Write(LogType type, object? message) =>
-        Write(type, message?.ToString() ?? "Null", type is LogType.Error or LogType.Exception ? new StackTrace(2, false).ToString() : "");
+        Write(type, message?.ToString() ?? "Null", type is LogType.Error or LogType.Exception ? CallerStackTrace() : "");
+
+    /// <summary>The stack from the code that logged: the log's own frames are left out, however many the JIT kept.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string CallerStackTrace()
+    {
+        var frames = new StackTrace(false).GetFrames();
+        int skip = 0;
+        while (skip < frames.Length && frames[skip].GetMethod()?.DeclaringType == typeof(Log)) skip++;
+        return new StackTrace(skip, false).ToString();
+    }
 
     private static void Write(LogType type, string text, string stackTrace)
     {

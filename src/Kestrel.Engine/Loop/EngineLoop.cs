@@ -6,9 +6,9 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// The frame loop. One frame runs, in this order: window events and input → fixed steps → start
-/// hooks due → per-frame hooks → resumed routines → main-thread dispatch queue → late per-frame
-/// hooks → UI layout and mesh rebuild → rendering and the immediate-mode GUI pass → end-of-frame
-/// routines → deferred destroys.
+/// hooks due → per-frame hooks → resumed routines → tweens → main-thread dispatch queue → late
+/// per-frame hooks → UI layout and mesh rebuild → rendering and the immediate-mode GUI pass →
+/// end-of-frame routines → deferred destroys.
 /// </summary>
 public static class EngineLoop
 {
@@ -38,6 +38,7 @@ public static class EngineLoop
         if (IsRunning) Shutdown();
         Options = options;
         World.Reset();
+        Tweening.TweenRunner.Reset();
         AssetBundle.UnloadAll(unloadAllLoadedObjects: true);
         Time.Reset();
         MainThreadDispatcher.Clear();
@@ -65,6 +66,7 @@ public static class EngineLoop
         }
         Screen.width = Window.Width;
         Screen.height = Window.Height;
+        AudioSystem.Start(options.Audio, options.Headless);
         IsRunning = true;
         s_FrameClock.Restart();
         s_LastFrameStart = 0;
@@ -97,10 +99,12 @@ public static class EngineLoop
         s_FramesRun++;
 
         PollWindow();
+        AudioSystem.Update(Time.unscaledDeltaTime);
         RunFixedSteps();
         World.Behaviours.RunStarts();
         World.Behaviours.Update.Run(static b => b.InvokeUpdate());
         World.Routines.Resume(WaitPhase.Update);
+        Tweening.TweenRunner.Step();
         MainThreadDispatcher.RunDue();
         World.Behaviours.LateUpdate.Run(static b => b.InvokeLateUpdate());
         LayoutPass?.Invoke();
@@ -202,12 +206,14 @@ public static class EngineLoop
         {
             Application.RaiseQuit();
             World.Reset();
+            Tweening.TweenRunner.Reset();
             AssetBundle.UnloadAll(unloadAllLoadedObjects: true);
             ScreenCapture.Clear();
         }
         finally
         {
             IsRunning = false;
+            AudioSystem.Shutdown();
             Graphics.Dispose();
             Window.Dispose();
             Graphics = new NullGraphicsDevice();

@@ -22,5 +22,8 @@ public sealed class EngineOptions
     /// </summary>
     public float? SimulatedFrameSeconds { get; set; }
 
+    /// <summary>Which audio backend runs: by default the sound device in a window and the silent one headless.</summary>
+    public AudioMode Audio { get; set; } = AudioMode.Auto;
+
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.11f, 1f);
 }

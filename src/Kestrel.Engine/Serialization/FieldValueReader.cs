@@ -8,7 +8,8 @@ namespace Kestrel.Engine.Serialization;
 /// <summary>
 /// Converts the JSON value of a setting in a scene file or template to the setting's type.
 /// References are {"$ref": id} (an object, or with "component": type, one of its components) and
-/// {"$asset": name, "bundle": bundle} (an asset, through <see cref="IAssetReferenceResolver"/>).
+/// {"$asset": name, "bundle": bundle} (an asset, through <see cref="IAssetReferenceResolver"/>) and
+/// {"$builtin": name} (an asset the engine provides, <see cref="BuiltinAssets"/>).
 /// </summary>
 internal sealed class FieldValueReader(Func<string, string?, Type, EngineObject?> resolveReference, IAssetReferenceResolver? assets, string documentName)
 {
@@ -113,7 +114,7 @@ internal sealed class FieldValueReader(Func<string, string?, Type, EngineObject?
     {
         if (json.ValueKind == JsonValueKind.Null) return null;
         if (json.ValueKind != JsonValueKind.Object)
-            throw new SceneFormatException($"{documentName}: {where}: a reference must be {{\"$ref\": id}} or {{\"$asset\": name}}.");
+            throw new SceneFormatException($"{documentName}: {where}: a reference must be {{\"$ref\": id}}, {{\"$asset\": name}} or {{\"$builtin\": name}}.");
         if (json.TryGetProperty("$ref", out var id))
         {
             string? component = json.TryGetProperty("component", out var c) ? c.GetString() : null;
@@ -123,6 +124,15 @@ internal sealed class FieldValueReader(Func<string, string?, Type, EngineObject?
                 throw new SceneFormatException($"{documentName}: {where}: '{IdText(id)}' is a {target.GetType().Name}, not a {type.Name}.");
             return target;
         }
+        if (json.TryGetProperty("$builtin", out var builtin))
+        {
+            var name = builtin.GetString() ?? "";
+            var found = BuiltinAssets.Find(name)
+                ?? throw new SceneFormatException($"{documentName}: {where}: there is no built-in asset '{name}' (there are {string.Join(", ", BuiltinAssets.Names)}).");
+            if (!type.IsInstanceOfType(found))
+                throw new SceneFormatException($"{documentName}: {where}: the built-in '{name}' is a {found.GetType().Name}, not a {type.Name}.");
+            return found;
+        }
         if (json.TryGetProperty("$asset", out var asset))
         {
             var bundle = json.TryGetProperty("bundle", out var b) ? b.GetString() : null;
@@ -131,7 +141,7 @@ internal sealed class FieldValueReader(Func<string, string?, Type, EngineObject?
                 throw new SceneFormatException($"{documentName}: {where}: asset '{asset.GetString()}' ({type.Name}) was not found{(bundle is null ? "" : " in " + bundle)}.");
             return found;
         }
-        throw new SceneFormatException($"{documentName}: {where}: a reference must be {{\"$ref\": id}} or {{\"$asset\": name}}.");
+        throw new SceneFormatException($"{documentName}: {where}: a reference must be {{\"$ref\": id}}, {{\"$asset\": name}} or {{\"$builtin\": name}}.");
     }
 
     internal static string IdText(JsonElement id) => id.ValueKind == JsonValueKind.Number ? id.GetRawText() : id.GetString() ?? "";

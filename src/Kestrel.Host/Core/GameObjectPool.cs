@@ -5,11 +5,13 @@ namespace Kestrel;
 /// <summary>
 /// One pool of scene objects cloned from a template. Idle members are inactive and wait under the
 /// pool root on a last-in-first-out stack; members handed out belong to the caller until released.
+/// A pool may also just keep an asset that is not a scene object (rich text keeps emote sprites so):
+/// its template is read directly and it hands out no members.
 /// </summary>
 public class GameObjectPool
 {
     public string poolName;
-    public GameObject poolObjectPrefab;
+    public EngineObject poolObjectPrefab;
     public Transform poolRoot;
     public int poolSize;
 
@@ -18,7 +20,7 @@ public class GameObjectPool
 
     public Stack<GameObject> availableObjStack = new();
 
-    public GameObjectPool(string poolName, GameObject template, int initCount, int maxSize, Transform poolRoot)
+    public GameObjectPool(string poolName, EngineObject template, int initCount, int maxSize, Transform poolRoot)
     {
         this.poolName = poolName;
         poolObjectPrefab = template;
@@ -86,5 +88,5 @@ public class GameObjectPool
     }
 
     private GameObject? CloneTemplate() =>
-        poolObjectPrefab == null ? null : EngineObject.Instantiate(poolObjectPrefab);
+        poolObjectPrefab is GameObject template && template != null ? EngineObject.Instantiate(template) : null;
 }

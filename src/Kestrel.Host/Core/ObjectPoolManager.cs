@@ -29,7 +29,7 @@ public class ObjectPoolManager : Manager
     }
 
     /// <summary>Makes a pool with <paramref name="initSize"/> idle clones, replacing any pool of that name.</summary>
-    public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, GameObject template)
+    public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, EngineObject template)
     {
         var pool = new GameObjectPool(poolName, template, initSize, maxSize, PoolRootObject);
         m_GameObjectPools[poolName] = pool;

@@ -11,6 +11,7 @@ public class StartUpCommand : ControllerCommand
         if (generator != null) generator.AddComponent<AppView>();
 
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        HostShaders.Register();
 
         // Each manager's creation hook runs while it is attached, so later managers can use earlier ones.
         var facade = AppFacade.Instance;

@@ -105,13 +105,20 @@ public partial class ResourceManager
     }
 
     /// <summary>The clip named <paramref name="assetName"/>, read from the opened bundle; nothing is called when it is absent.</summary>
-    public void LoadAudioClip(string abName, string assetName, Action<AudioClip>? action, bool sync = false)
+    public void LoadAudioClip(string abName, string assetName, Action<AudioClip>? action, bool sync = false) =>
+        LoadAudioClip(abName, assetName, action, null, sync);
+
+    /// <summary>As the other form, and <paramref name="missing"/> is called when the bundle opened but holds no such clip
+    /// (the sound manager then tries the clip's numbered variants).</summary>
+    [LuaHidden]
+    public void LoadAudioClip(string abName, string assetName, Action<AudioClip>? action, Action? missing, bool sync = false)
     {
         var resolved = GetRealAssetPath(abName);
         LoadAsset<AudioClip>(abName, [assetName], _ =>
         {
             var clip = OpenBundle(resolved)?.LoadAsset<AudioClip>(assetName);
-            if (clip != null && action is not null) action(clip);
+            if (clip != null) action?.Invoke(clip);
+            else missing?.Invoke();
         }, null, sync);
     }
 

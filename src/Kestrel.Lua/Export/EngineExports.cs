@@ -11,6 +11,7 @@
 // after creating the state. A class inherits the members of the nearest exported base, whichever project
 // exported it. [LuaHidden] keeps a public member out.
 using Kestrel.Engine;
+using Kestrel.Engine.Tweening;
 using Kestrel.Engine.UI;
 using Kestrel.Lua;
 
@@ -42,6 +43,11 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(MainThreadDispatcher))]
 [assembly: LuaExport(typeof(AsyncOperation))]
 [assembly: LuaExport(typeof(MathUtil))]
+[assembly: LuaExport(typeof(Gradient))]
+[assembly: LuaExport(typeof(GradientColorKey))]
+[assembly: LuaExport(typeof(GradientAlphaKey))]
+[assembly: LuaExport(typeof(GradientMode))]
+[assembly: LuaExport(typeof(PolygonCollider2D))]
 
 // Physics
 [assembly: LuaExport(typeof(LayerMask))]
@@ -77,6 +83,8 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(Font))]
 [assembly: LuaExport(typeof(FontStyle))]
 [assembly: LuaExport(typeof(AudioClip))]
+[assembly: LuaExport(typeof(AudioSource))]
+[assembly: LuaExport(typeof(AudioListener))]
 [assembly: LuaExport(typeof(TextAsset))]
 [assembly: LuaExport(typeof(VideoClip))]
 [assembly: LuaExport(typeof(AnimationClip))]
@@ -124,6 +132,40 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(EventSystem))]
 [assembly: LuaExport(typeof(PointerEventData))]
 [assembly: LuaExport(typeof(RectTransformUtility))]
+
+// Tweening
+[assembly: LuaExport(typeof(Tweens))]
+[assembly: LuaExport(typeof(Tween))]
+[assembly: LuaExport(typeof(Sequence))]
+[assembly: LuaExport(typeof(Ease))]
+[assembly: LuaExport(typeof(LoopType))]
+[assembly: LuaExport(typeof(Easing))]
+
+// Animation: skeletons drawn on canvases and in the world, and the state-machine animator
+[assembly: LuaExport(typeof(SkeletonData))]
+[assembly: LuaExport(typeof(BoneData))]
+[assembly: LuaExport(typeof(SlotData))]
+[assembly: LuaExport(typeof(RegionAttachment))]
+[assembly: LuaExport(typeof(EventData))]
+[assembly: LuaExport(typeof(Event), "SkeletonEvent")]
+[assembly: LuaExport(typeof(Animation), "SkeletonAnimation")]
+[assembly: LuaExport(typeof(Skeleton))]
+[assembly: LuaExport(typeof(Bone))]
+[assembly: LuaExport(typeof(Slot))]
+[assembly: LuaExport(typeof(AnimationState))]
+[assembly: LuaExport(typeof(TrackEntry))]
+[assembly: LuaExport(typeof(SkeletonGraphic))]
+[assembly: LuaExport(typeof(CanvasUpdate))]
+[assembly: LuaExport(typeof(Armature))]
+[assembly: LuaExport(typeof(ArmatureAnimation))]
+[assembly: LuaExport(typeof(ArmatureComponent))]
+[assembly: LuaExport(typeof(EventObject))]
+[assembly: LuaExport(typeof(Animator))]
+[assembly: LuaExport(typeof(AnimatorStateInfo))]
+[assembly: LuaExport(typeof(AnimationEvent))]
+[assembly: LuaExport(typeof(AnimatorController))]
+[assembly: LuaExport(typeof(AnimatorControllerLayer))]
+[assembly: LuaExport(typeof(AnimatorControllerState))]
 
 // The runtime's own
 [assembly: LuaExport(typeof(LuaEvent))]

@@ -28,3 +28,11 @@ public sealed class LuaExportAttribute : Attribute
 /// <summary>Keeps a public member out of the generated Lua wrapper.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
 public sealed class LuaHiddenAttribute : Attribute;
+
+/// <summary>
+/// Binds a static method of numbers and booleans through LuaJIT's FFI instead of the C API: compiled Lua
+/// code calls it directly, several times faster. Only for methods that never call back into Lua (no Lua
+/// function, event or delegate is reached from them); one that does fails with a clear error instead.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class LuaFastCallAttribute : Attribute;

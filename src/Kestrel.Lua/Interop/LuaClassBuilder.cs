@@ -59,6 +59,12 @@ public sealed unsafe class LuaClassBuilder
         LuaApi.lua_rawsetfield(L, m_Spec, "name");
         state.Objects.Push(L, type);
         LuaApi.lua_rawsetfield(L, m_Spec, "type");
+        LuaApi.lua_pushnumber(L, state.WrapperId);
+        LuaApi.lua_rawsetfield(L, m_Spec, "id");
+        LuaApi.lua_pushlightuserdata(L, (IntPtr)state.FastCallFailed);
+        LuaApi.lua_rawsetfield(L, m_Spec, "failed");
+        state.PushFastCallErrorTaker(L);
+        LuaApi.lua_rawsetfield(L, m_Spec, "take_error");
         foreach (var table in Tables)
         {
             LuaApi.lua_createtable(L, 0, 4);
@@ -66,7 +72,7 @@ public sealed unsafe class LuaClassBuilder
         }
     }
 
-    private static readonly string[] Tables = ["methods", "mres", "getters", "setters", "statics", "sres", "sgetters", "ssetters", "values"];
+    private static readonly string[] Tables = ["methods", "mres", "marity", "getters", "setters", "statics", "sres", "sarity", "sgetters", "ssetters", "values", "fast"];
 
     /// <summary>Starts a class. <paramref name="baseType"/> is the nearest exported base (its members are
     /// inherited when it was registered first); <paramref name="outerType"/> the class this one is nested in.</summary>
@@ -78,12 +84,33 @@ public sealed unsafe class LuaClassBuilder
         return new LuaClassBuilder(state, type, luaName, baseType, outerType, alias);
     }
 
-    public void Method(string name, IntPtr function, LuaResults results) => Add("methods", "mres", name, function, results);
-    public void StaticMethod(string name, IntPtr function, LuaResults results) => Add("statics", "sres", name, function, results);
+    /// <summary>An instance method. <paramref name="arity"/> is the fixed number of Lua arguments (self included)
+    /// of a method with one overload and no optional parameters, or -1; a fixed one gets a cheaper Lua-side step.</summary>
+    public void Method(string name, IntPtr function, LuaResults results, int arity = -1) => Add("methods", "mres", name, function, results, arity);
+    public void StaticMethod(string name, IntPtr function, LuaResults results, int arity = -1) => Add("statics", "sres", name, function, results, arity);
     public void Getter(string name, IntPtr function) => Add("getters", null, name, function, LuaResults.One);
     public void Setter(string name, IntPtr function) => Add("setters", null, name, function, LuaResults.None);
     public void StaticGetter(string name, IntPtr function) => Add("sgetters", null, name, function, LuaResults.One);
     public void StaticSetter(string name, IntPtr function) => Add("ssetters", null, name, function, LuaResults.None);
+
+    /// <summary>Replaces the static method <paramref name="name"/> (registered as usual too) with a call through
+    /// LuaJIT's FFI of <paramref name="function"/>, whose C type is <paramref name="signature"/>; its first
+    /// argument is the state's number, then the method's <paramref name="arity"/> arguments.</summary>
+    public void FastStaticMethod(string name, IntPtr function, string signature, int arity, LuaResults results)
+    {
+        LuaApi.lua_rawgetfield(L, m_Spec, "fast");
+        LuaApi.lua_createtable(L, 0, 4);
+        LuaApi.lua_pushlightuserdata(L, function);
+        LuaApi.lua_rawsetfield(L, -2, "ptr");
+        LuaStrings.Push(L, signature);
+        LuaApi.lua_rawsetfield(L, -2, "sig");
+        LuaApi.lua_pushnumber(L, arity);
+        LuaApi.lua_rawsetfield(L, -2, "arity");
+        LuaApi.lua_pushnumber(L, results == LuaResults.None ? 0 : 1);
+        LuaApi.lua_rawsetfield(L, -2, "results");
+        LuaApi.lua_rawsetfield(L, -2, name);
+        LuaApi.lua_settop(L, -2);
+    }
 
     /// <summary>The constructors, called as <c>Class.New(...)</c> or <c>Class(...)</c>.</summary>
     public void Constructor(IntPtr function)
@@ -200,7 +227,7 @@ public sealed unsafe class LuaClassBuilder
         }
     }
 
-    private void Add(string table, string? resultsTable, string name, IntPtr function, LuaResults results)
+    private void Add(string table, string? resultsTable, string name, IntPtr function, LuaResults results, int arity = -1)
     {
         LuaApi.lua_rawgetfield(L, m_Spec, table);
         PushWrapperFunction(function);
@@ -211,13 +238,18 @@ public sealed unsafe class LuaClassBuilder
         LuaApi.lua_pushnumber(L, results switch { LuaResults.None => 0, LuaResults.One => 1, _ => -1 });
         LuaApi.lua_rawsetfield(L, -2, name);
         LuaApi.lua_settop(L, -2);
+        if (arity < 0) return;
+        LuaApi.lua_rawgetfield(L, m_Spec, resultsTable == "mres" ? "marity" : "sarity");
+        LuaApi.lua_pushnumber(L, arity);
+        LuaApi.lua_rawsetfield(L, -2, name);
+        LuaApi.lua_settop(L, -2);
     }
 
     /// <summary>The bare C function of a generated wrapper, with the state's handle as its upvalue.</summary>
     private void PushWrapperFunction(IntPtr function)
     {
         if (function == IntPtr.Zero) throw new ArgumentException("The wrapper function is null.", nameof(function));
-        LuaApi.lua_pushlightuserdata(L, m_State.SelfHandle);
+        LuaApi.lua_pushlightuserdata(L, m_State.WrapperId);
         LuaApi.lua_pushcclosure(L, function, 1);
     }
 }

@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Kestrel.Lua;
 
@@ -19,8 +18,7 @@ public static unsafe class LuaWrapper
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState? Enter(IntPtr L, out IntPtr outer)
     {
-        IntPtr handle = LuaApi.lua_touserdata(L, LuaApi.LUA_GLOBALSINDEX - 1);
-        var state = Unsafe.As<LuaState?>(GCHandle.FromIntPtr(handle).Target);
+        var state = LuaStateIds.Get((int)LuaApi.lua_touserdata(L, LuaApi.LUA_GLOBALSINDEX - 1));
         if (state is null || state.CallbackDepth >= LuaCallbacks.MaxDepth)
         {
             outer = IntPtr.Zero;
@@ -66,6 +64,26 @@ public static unsafe class LuaWrapper
             LuaApi.lua_pushnil(L);
         }
         return 2;
+    }
+
+    /// <summary>The state of an FFI-bound call (<see cref="LuaFastCallAttribute"/>), marked as inside one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaState? EnterFast(int stateId)
+    {
+        var state = LuaStateIds.Get(stateId);
+        if (state is not null) state.InFastCall = true;
+        return state;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void LeaveFast(LuaState state) => state.InFastCall = false;
+
+    /// <summary>Records the failure of an FFI-bound call; its Lua side raises it after the call returns.</summary>
+    public static void FailFast(LuaState state, Exception e)
+    {
+        state.FastCallError = e;
+        state.LastCallbackException = e;
+        if (state.FastCallFailed != null) *state.FastCallFailed = 1;
     }
 
     /// <summary>"no overload of GameObject.Find takes (number, nil)": the error of a call no overload matches.</summary>

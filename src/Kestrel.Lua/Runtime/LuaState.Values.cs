@@ -28,6 +28,29 @@ public sealed unsafe partial class LuaState
         RegisterFunction("IsNil", IsNil, LuaResults.One);
     }
 
+    private LuaCallback? m_TakeFastCallError;
+    private int m_TakeFastCallErrorRef;
+
+    /// <summary>The Lua function the FFI-bound wrappers call after a failed call: it clears the flag and returns
+    /// the message, which the wrapper raises at the script's line.</summary>
+    internal void PushFastCallErrorTaker(IntPtr L)
+    {
+        if (m_TakeFastCallErrorRef == 0)
+        {
+            m_TakeFastCallError = s =>
+            {
+                var e = FastCallError;
+                FastCallError = null;
+                if (FastCallFailed != null) *FastCallFailed = 0;
+                s.PushString(e is null ? "the call failed" : LuaCallbacks.DescribeForLua(e));
+                return 1;
+            };
+            PushFunction(L, m_TakeFastCallError, LuaResults.One);
+            m_TakeFastCallErrorRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_TakeFastCallErrorRef);
+    }
+
     /// <summary>IsNil(v): true for nil and for a destroyed scene object or asset, which Lua cannot make == nil.</summary>
     private int IsNil(LuaStack s)
     {

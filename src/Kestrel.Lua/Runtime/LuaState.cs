@@ -20,7 +20,6 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> m_PendingReleases = new();
     private int m_PendingCount;
     private ILuaScriptReader m_ScriptReader;
-    private GCHandle m_SelfHandle;
 
     /// <summary>Creates the state: standard libraries, runtime helpers, script loader, then the modules of
     /// <paramref name="options"/> and the standard modules, in the documented order.</summary>
@@ -34,7 +33,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (m_L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a Lua state.");
         CurrentThread = m_L;
         Objects = new LuaObjectTable(this);
-        m_SelfHandle = GCHandle.Alloc(this, GCHandleType.Weak);
+        WrapperId = LuaStateIds.Add(this);
+        FastCallFailed = (int*)NativeMemory.AllocZeroed(sizeof(int));
         try
         {
             LuaApi.lua_atpanic(m_L, LuaCallbacks.PanicFunction);
@@ -83,8 +83,17 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int CallbackDepth { get; set; }
 
-    /// <summary>A weak handle to this state: the upvalue through which generated wrappers find it.</summary>
-    internal IntPtr SelfHandle => GCHandle.ToIntPtr(m_SelfHandle);
+    /// <summary>Set while a [LuaFastCall] method runs: nothing may call into Lua then.</summary>
+    internal bool InFastCall { get; set; }
+
+    /// <summary>Native flag the FFI-bound wrappers read after each call: non-zero when the method failed
+    /// (the exception waits in <see cref="FastCallError"/>).</summary>
+    internal int* FastCallFailed { get; private set; }
+
+    internal Exception? FastCallError { get; set; }
+
+    /// <summary>The number by which generated wrappers find this state (their upvalue).</summary>
+    internal int WrapperId { get; }
 
     /// <summary>The last exception a callback turned into a Lua error; it becomes the inner exception of the
     /// <see cref="LuaException"/> that error ends in.</summary>
@@ -349,8 +358,12 @@ public sealed unsafe partial class LuaState : IDisposable
     private void CheckUsable()
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(LuaState));
+        if (InFastCall) ThrowInFastCall();
         if (Environment.CurrentManagedThreadId != m_OwnerThreadId) ThrowWrongThread();
     }
+
+    private static void ThrowInFastCall() =>
+        throw new InvalidOperationException("A [LuaFastCall] method called back into Lua, which calls through the FFI must not do; remove the attribute from that method.");
 
     private static void ThrowWrongThread() =>
         throw new InvalidOperationException("The Lua state is used only on the thread that created it; post the work to the main thread.");
@@ -449,7 +462,9 @@ public sealed unsafe partial class LuaState : IDisposable
             Objects.Clear();
             m_PendingReleases.Clear();
             m_PendingCount = 0;
-            if (m_SelfHandle.IsAllocated) m_SelfHandle.Free();
+            LuaStateIds.Remove(WrapperId);
+            NativeMemory.Free(FastCallFailed);
+            FastCallFailed = null;
         }
     }
 }

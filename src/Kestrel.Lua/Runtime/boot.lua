@@ -168,7 +168,29 @@ end
 -- the instance metatable (members, then properties, then the indexer), the static table (static members,
 -- constants, nested types, the constructor as New and as a call) and what the base class gives both.
 local rawget, rawset, pairs, setmetatable = rawget, rawset, pairs, setmetatable
-local function wrapped(cfn, results)
+
+-- Fixed-arity steps for members with one overload: no varargs, which LuaJIT compiles better.
+local fixed = {
+  [0] = {
+    [0] = function(c) return function() local r, m = c() if r == ERR then error(m, 2) end end end,
+    function(c) return function(a) local r, m = c(a) if r == ERR then error(m, 2) end end end,
+    function(c) return function(a, b) local r, m = c(a, b) if r == ERR then error(m, 2) end end end,
+    function(c) return function(a, b, d) local r, m = c(a, b, d) if r == ERR then error(m, 2) end end end,
+    function(c) return function(a, b, d, e) local r, m = c(a, b, d, e) if r == ERR then error(m, 2) end end end,
+  },
+  [1] = {
+    [0] = function(c) return function() local r, m = c() if r == ERR then error(m, 2) end return r end end,
+    function(c) return function(a) local r, m = c(a) if r == ERR then error(m, 2) end return r end end,
+    function(c) return function(a, b) local r, m = c(a, b) if r == ERR then error(m, 2) end return r end end,
+    function(c) return function(a, b, d) local r, m = c(a, b, d) if r == ERR then error(m, 2) end return r end end,
+    function(c) return function(a, b, d, e) local r, m = c(a, b, d, e) if r == ERR then error(m, 2) end return r end end,
+  },
+}
+
+local function wrapped(cfn, results, arity)
+  local by_arity = fixed[results]
+  local make = by_arity and arity and by_arity[arity]
+  if make then return make(cfn) end
   if results == 0 then return helpers.wrap0(cfn) end
   if results == 1 then return helpers.wrap1(cfn) end
   return helpers.wrap(cfn)
@@ -180,14 +202,40 @@ local function inherit(into, from, skip)
   end
 end
 
+-- A [LuaFastCall] method through the FFI: compiled code calls the C# function directly; a failure is a
+-- flag that C# sets, and the message is raised here, at the script's line.
+local has_ffi, ffi = pcall(require, "ffi")
+function helpers.fast_call(d, id, failed, take_error)
+  if not has_ffi then return nil end
+  local f = ffi.cast(d.sig, d.ptr)
+  local flag = ffi.cast("int*", failed)
+  local n, ret = d.arity, d.results == 1
+  if n == 0 then
+    return function() local r = f(id) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end end
+  elseif n == 1 then
+    return function(a) local r = f(id, a) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end end
+  elseif n == 2 then
+    return function(a, b) local r = f(id, a, b) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end end
+  elseif n == 3 then
+    return function(a, b, c) local r = f(id, a, b, c) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end end
+  elseif n == 4 then
+    return function(a, b, c, e) local r = f(id, a, b, c, e) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end end
+  end
+  return nil
+end
+
 function helpers.make_class(spec)
   local mt, name = spec.mt, spec.name
   local methods, getters, setters = {}, spec.getters, spec.setters
   local statics, sgetters, ssetters = {}, spec.sgetters, spec.ssetters
-  for k, f in pairs(spec.methods) do methods[k] = wrapped(f, spec.mres[k]) end
-  for k, f in pairs(spec.statics) do statics[k] = wrapped(f, spec.sres[k]) end
+  for k, f in pairs(spec.methods) do methods[k] = wrapped(f, spec.mres[k], spec.marity[k]) end
+  for k, f in pairs(spec.statics) do statics[k] = wrapped(f, spec.sres[k], spec.sarity[k]) end
   for k, v in pairs(spec.values) do statics[k] = v end
   if spec.ctor then statics.New = helpers.wrap1(spec.ctor) end
+  for k, d in pairs(spec.fast) do
+    local f = helpers.fast_call(d, spec.id, spec.failed, spec.take_error)
+    if f then statics[k] = f end
+  end
   local iget, iset = spec.iget, spec.iset
   local base = spec.base and rawget(spec.base, "class")
   if base then

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel.Lua.Tests.Exported;
 
@@ -107,5 +108,20 @@ public static class Tools
     public static string Mode { get; set; } = "a";
     public static double Add(double a, double b) => a + b;
     public static event Action<string>? Said;
+
+    [LuaFastCall]
+    public static double Hypot(double a, float b) => Math.Sqrt(a * a + b * b);
+
+    [LuaFastCall]
+    public static bool IsLight(Shade shade, bool invert) => (shade == Shade.Light) != invert;
+
+    [LuaFastCall]
+    public static int Divide(int a, int b) => a / b;
+
+    /// <summary>Wrongly marked: it reaches a Lua function.</summary>
+    [LuaFastCall]
+    public static int CallsBack(int x) => Callback?.Invoke(x) ?? -1;
+
+    public static Func<int, int>? Callback { get; set; }
     public static void Say(string text) => Said?.Invoke(text);
 }

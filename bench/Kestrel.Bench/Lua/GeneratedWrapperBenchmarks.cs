@@ -1,0 +1,131 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Kestrel.Lua;
+
+namespace Kestrel.Bench.Lua;
+
+/// <summary>
+/// Calls through generated class wrappers (BenchTarget, exported in Lua/BenchExports.cs) against the same
+/// calls made to functions written in C and built with gcc at start (NativeFloor), side by side: the Ratio
+/// column of each group is the cost relative to C. Each benchmark makes <see cref="Calls"/> calls.
+/// Run: dotnet run -c Release --project bench/Kestrel.Bench -- --filter '*GeneratedWrapperBenchmarks*'
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public unsafe class GeneratedWrapperBenchmarks
+{
+    private const int Calls = 1000;
+    private const string Add = "Lua -> C#: add(a, b), two numbers in, a number out";
+    private const string Method = "Lua -> C#: obj:Scale(x), a method of a userdata object";
+    private const string Vector = "Lua -> C#: Length(v), a Vector3 in, a number out";
+    private const string Global = "C# -> Lua: call a global function add(a, b)";
+
+    private LuaState m_Lua = null!;
+    private LuaFunction m_LoopC = null!, m_LoopWrapper = null!, m_LoopFast = null!, m_LoopCallback = null!;
+    private LuaFunction m_MethodC = null!, m_MethodWrapper = null!;
+    private LuaFunction m_VectorC = null!, m_VectorWrapper = null!, m_VectorBothWays = null!;
+    private LuaFunction m_GlobalAdd = null!;
+    private int m_HandlerRef, m_AddRef;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        NativeFloor.Load();
+        m_Lua = new LuaState();
+        Kestrel.Bench.LuaBindings.Register(m_Lua);
+        IntPtr L = m_Lua.MainThread;
+        foreach (var (name, fn) in new[] { ("c_add", NativeFloor.Add), ("c_scale", NativeFloor.Scale), ("c_length", NativeFloor.Length) })
+        {
+            LuaApi.lua_pushcfunction(L, fn);
+            LuaApi.lua_rawsetfield(L, LuaApi.LUA_GLOBALSINDEX, name);
+        }
+        m_Lua.RegisterFunction("cs_add", s =>
+        {
+            s.PushNumber(s.ToNumber(1) + s.ToNumber(2));
+            return 1;
+        }, LuaResults.One);
+        m_Lua.SetGlobal("target", new BenchTarget());
+        m_Lua.DoString(@"
+            function add(a, b) return a + b end
+            handler = function(e) return debug.traceback(e, 2) end
+            local function loop(f)
+              return function(n) local s = 0 for i = 1, n do s = s + f(i, 2) end return s end
+            end
+            loop_c, loop_wrapper, loop_fast, loop_callback = loop(c_add), loop(BenchTarget.Add), loop(BenchTarget.AddFast), loop(cs_add)
+
+            -- The C floor of a method call: a userdata whose metatable's __index holds the C function.
+            local c_object = newproxy(true)
+            getmetatable(c_object).__index = { Scale = c_scale }
+            local function methods(obj)
+              return function(n) local s = 0 for i = 1, n do s = s + obj:Scale(i) end return s end
+            end
+            method_c, method_wrapper = methods(c_object), methods(target)
+
+            local function vectors(f)
+              return function(n) local v, s = Vector3(0, 2, 3), 0 for i = 1, n do v.x = i s = s + f(v) end return s end
+            end
+            vector_c, vector_wrapper = vectors(c_length), vectors(BenchTarget.Length)
+            local twice = BenchTarget.Twice
+            vector_both_ways = vectors(function(v) return twice(v).x end)");
+        m_LoopC = m_Lua.GetFunction("loop_c")!;
+        m_LoopWrapper = m_Lua.GetFunction("loop_wrapper")!;
+        m_LoopCallback = m_Lua.GetFunction("loop_callback")!;
+        m_LoopFast = m_Lua.GetFunction("loop_fast")!;
+        m_MethodC = m_Lua.GetFunction("method_c")!;
+        m_MethodWrapper = m_Lua.GetFunction("method_wrapper")!;
+        m_VectorC = m_Lua.GetFunction("vector_c")!;
+        m_VectorWrapper = m_Lua.GetFunction("vector_wrapper")!;
+        m_VectorBothWays = m_Lua.GetFunction("vector_both_ways")!;
+        m_GlobalAdd = m_Lua.GetFunction("add")!;
+        m_HandlerRef = RefGlobal(L, "handler");
+        m_AddRef = RefGlobal(L, "add");
+    }
+
+    private static int RefGlobal(IntPtr L, string name)
+    {
+        LuaApi.lua_rawgetfield(L, LuaApi.LUA_GLOBALSINDEX, name);
+        return LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_Lua.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Add)]
+    public double Add_C_function() => m_LoopC.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Add)]
+    public double Add_generated_wrapper() => m_LoopWrapper.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Add)]
+    public double Add_generated_wrapper_fast_call() => m_LoopFast.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Add)]
+    public double Add_registered_callback() => m_LoopCallback.Invoke<int, double>(Calls);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Method)]
+    public double Method_C_function() => m_MethodC.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Method)]
+    public double Method_generated_wrapper() => m_MethodWrapper.Invoke<int, double>(Calls);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Vector)]
+    public double Vector_C_function() => m_VectorC.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Vector)]
+    public double Vector_generated_wrapper() => m_VectorWrapper.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Vector)]
+    public double Vector_in_and_out_generated_wrapper() => m_VectorBothWays.Invoke<int, double>(Calls);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Global)]
+    public double Global_called_from_C() => NativeFloor.CallLua(m_Lua.MainThread, m_HandlerRef, m_AddRef, Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Global)]
+    public double Global_called_from_CSharp()
+    {
+        double sum = 0;
+        for (int i = 0; i < Calls; i++) sum += m_GlobalAdd.Invoke<double, double, double>(i, 2);
+        return sum;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Kestrel.Engine;
+
+/// <summary>The sound device could not be opened.</summary>
+public sealed class AudioDeviceException(string message) : Exception(message);

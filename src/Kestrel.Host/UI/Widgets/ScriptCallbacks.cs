@@ -1,0 +1,14 @@
+using Kestrel.Engine;
+using Kestrel.Lua;
+
+namespace Kestrel;
+
+/// <summary>How the widgets report a failed script callback: the Lua error with its traceback, as the per-frame driver does.</summary>
+internal static class ScriptCallbacks
+{
+    public static void Report(Exception e)
+    {
+        if (e is LuaException lua) Log.Error(lua.LuaStackTrace.Length == 0 ? lua.Message : lua.Message + "\n" + lua.LuaStackTrace);
+        else Log.Exception(e);
+    }
+}

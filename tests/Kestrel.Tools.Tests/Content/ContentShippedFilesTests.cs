@@ -1,0 +1,60 @@
+using Kestrel.Engine;
+using Kestrel.Tools.Content;
+
+namespace Kestrel.Tools.Tests.Content;
+
+/// <summary>The content build's shipped files: the source's own shipped folder as it is, and the asset bundles.</summary>
+public sealed class ContentShippedFilesTests : IDisposable
+{
+    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "kestrel-shipped-" + Guid.NewGuid().ToString("N"));
+
+    public ContentShippedFilesTests()
+    {
+        Write("game/kestrel.json", """{ "Title": "T", "PakEncryptKey": "ContentTestKey16", "AesCommonKey": ["Cont", "entT", "estA", "es16"] }""");
+        Write("game/StreamingAssets/localizeFile.text", "tex_a_value|甲#乙#A");
+        Write("game/Bundles/UI/Panel/Panel.template.json", """
+            { "objects": [ { "name": "Panel", "components": [ { "type": "Text", "fields": { "m_Font": { "$builtin": "DefaultFont" } } } ] } ] }
+            """);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Root, true); } catch (IOException) { }
+    }
+
+    private string P(string relative) => Path.Combine(m_Root, relative.Replace('/', Path.DirectorySeparatorChar));
+
+    private void Write(string relative, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(P(relative))!);
+        File.WriteAllText(P(relative), text);
+    }
+
+    [Fact]
+    public void Shipped_files_are_copied_and_bundles_are_built_after_the_leading_bytes_with_their_manifest()
+    {
+        new ContentBuilder(P("game"), P("out")).Build(TextWriter.Null);
+        Assert.Equal("tex_a_value|甲#乙#A", File.ReadAllText(P("out/StreamingAssets/localizeFile.text")));
+        using (var handle = File.OpenHandle(P("out/StreamingAssets/ui/panel")))
+        {
+            var table = BundleFormat.ReadTable(handle, AppConst.AssetBundleOffset, RandomAccess.GetLength(handle), "panel");
+            Assert.Equal("ui/panel", table.BundleName);
+            Assert.Equal(["Panel.template.json"], table.Assets.Select(a => a.Name));
+        }
+        Assert.True(File.Exists(P("out/StreamingAssets/StreamingAssets")));
+
+        // A second build changes nothing on disk.
+        var before = File.GetLastWriteTimeUtc(P("out/StreamingAssets/ui/panel"));
+        Thread.Sleep(20);
+        new ContentBuilder(P("game"), P("out")).Build(TextWriter.Null);
+        Assert.Equal(before, File.GetLastWriteTimeUtc(P("out/StreamingAssets/ui/panel")));
+    }
+
+    [Fact]
+    public void A_broken_bundle_source_fails_the_build_naming_the_file()
+    {
+        Write("game/Bundles/UI/Panel/Broken.template.json", "{ \"objects\": [ ");
+        var e = Assert.Throws<ContentBuildException>(() => new ContentBuilder(P("game"), P("out")).Build(TextWriter.Null));
+        Assert.Contains(P("game/Bundles/UI/Panel/Broken.template.json"), e.Message);
+    }
+}
