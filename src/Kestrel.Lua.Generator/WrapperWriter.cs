@@ -74,8 +74,6 @@ internal sealed class WrapperWriter
         foreach (var e in t.NestedEnums)
             m_Register.Line($"b.NestedEnum(\"{e.Name}\", {EnumNames(e)}, {EnumValues(e)});");
         m_Register.Line("b.End();");
-        foreach (var (name, target) in t.Extensions)
-            m_Register.Line($"{Lua}LuaClassBuilder.AddExtensionMethod(state, typeof({t.FullName}), \"{name}\", typeof({target.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}));");
 
         var w = Header(ns);
         w.Line($"/// <summary>The Lua wrapper of {Escape(t.Type.ToDisplayString())}, exported as {t.LuaName}.</summary>");

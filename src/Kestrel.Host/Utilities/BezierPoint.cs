@@ -28,6 +28,8 @@ public sealed class BezierPoint : Behaviour
 
     protected override void Awake() => ComputeControlPoint();
 
+    protected override void OnDestroy() => m_OnComplete = null;
+
     protected override void Update()
     {
         if (m_Stop) return;

@@ -33,4 +33,13 @@ public sealed class CollisionEventHandler : Behaviour
     protected override void OnTriggerEnter2D(Collider2D other) => onTriggerEnter2D?.Invoke(other);
     protected override void OnTriggerExit2D(Collider2D other) => onTriggerExit2D?.Invoke(other);
     protected override void OnTriggerStay2D(Collider2D other) => onTriggerStay2D?.Invoke(other);
+
+    /// <summary>Lets go of the callbacks (and the Lua functions behind them) with the component.</summary>
+    protected override void OnDestroy()
+    {
+        onCollisionEnter = onCollisionExit = onCollisionStay = null;
+        onCollisionEnter2D = onCollisionExit2D = onCollisionStay2D = null;
+        onTriggerEnter = onTriggerExit = onTriggerStay = null;
+        onTriggerEnter2D = onTriggerExit2D = onTriggerStay2D = null;
+    }
 }

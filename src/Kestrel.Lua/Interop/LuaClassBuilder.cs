@@ -165,35 +165,45 @@ public sealed unsafe class LuaClassBuilder
 
     /// <summary>
     /// Makes the static method <paramref name="name"/> of the registered class <paramref name="owner"/> (an
-    /// extension method) a method of the registered class <paramref name="target"/> too, so scripts call it
-    /// as <c>obj:Name(...)</c>: the object arrives as the first argument, as the extension method takes it.
-    /// A member of that name the class has already is kept. Classes derived from <paramref name="target"/>
-    /// that registered before this call keep the methods they inherited then.
+    /// extension method) a method of the registered class <paramref name="target"/> and of the registered
+    /// classes derived from it, so scripts call it as <c>obj:Name(...)</c>: the object arrives as the first
+    /// argument, as the extension method takes it. A member of that name a class has already is kept.
     /// </summary>
     public static void AddExtensionMethod(LuaState state, Type owner, string name, Type target)
     {
         ArgumentNullException.ThrowIfNull(state);
-        if (!state.Objects.TryGetClassMetatable(owner, out int ownerMt) || !state.Objects.TryGetClassMetatable(target, out int targetMt)) return;
+        if (!state.Objects.TryGetClassMetatable(owner, out int ownerMt)) return;
         IntPtr L = state.EnterCall();
         int top = LuaApi.lua_gettop(L);
         state.EnsureStack(L, 6);
         try
         {
-            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, targetMt);
-            LuaApi.lua_rawgetfield(L, -1, "class");
-            if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) return;
-            LuaApi.lua_rawgetfield(L, -1, "methods");
-            if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) return;
-            LuaApi.lua_rawgetfield(L, -1, name);
-            bool taken = LuaApi.lua_type(L, -1) > LuaApi.LUA_TNIL;
-            LuaApi.lua_settop(L, -2);
-            if (taken) return;
-            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, ownerMt);
-            LuaApi.lua_rawgetfield(L, -1, "static");
-            LuaApi.lua_rawgetfield(L, -1, name);
-            LuaApi.lua_remove(L, -2);
-            LuaApi.lua_remove(L, -2);
-            LuaApi.lua_rawsetfield(L, -2, name);
+            foreach (var (_, mt) in state.Objects.ClassesDerivedFrom(target))
+            {
+                LuaApi.lua_settop(L, top);
+                LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, mt);
+                LuaApi.lua_rawgetfield(L, -1, "class");
+                if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) continue;
+                // A property or field of that name counts as taken too: the method would hide it.
+                LuaApi.lua_rawgetfield(L, -1, "getters");
+                if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) continue;
+                LuaApi.lua_rawgetfield(L, -1, name);
+                bool taken = LuaApi.lua_type(L, -1) > LuaApi.LUA_TNIL;
+                LuaApi.lua_settop(L, -3);
+                if (taken) continue;
+                LuaApi.lua_rawgetfield(L, -1, "methods");
+                if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) continue;
+                LuaApi.lua_rawgetfield(L, -1, name);
+                taken = LuaApi.lua_type(L, -1) > LuaApi.LUA_TNIL;
+                LuaApi.lua_settop(L, -2);
+                if (taken) continue;
+                LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, ownerMt);
+                LuaApi.lua_rawgetfield(L, -1, "static");
+                LuaApi.lua_rawgetfield(L, -1, name);
+                LuaApi.lua_remove(L, -2);
+                LuaApi.lua_remove(L, -2);
+                LuaApi.lua_rawsetfield(L, -2, name);
+            }
         }
         finally { LuaApi.lua_settop(L, top); }
     }

@@ -193,7 +193,7 @@ public class UIGuideHelper : Behaviour, IPointerClickHandler, IPointerDownHandle
         if (m_isCanClick && CheckClickArea(eventData)) PassEvent(eventData, ExecuteEvents.pointerUpHandler);
     }
 
-    /// <summary>Whether the event's screen position lies in the focused element's rectangle, as the camera drawing that element sees it.</summary>
+    /// <summary>Whether the event's screen position lies in the focused element's rectangle, as the UI camera sees it.</summary>
     public bool CheckClickArea(PointerEventData? eventData)
     {
         if (m_Target == null || eventData is null) return false;
@@ -332,9 +332,14 @@ public class UIGuideHelper : Behaviour, IPointerClickHandler, IPointerDownHandle
         if (m_CircleMaterial != null && m_CircleMaterial.GetVector(s_CanvasToScreen) != mapping) m_CircleMaterial.SetVector(s_CanvasToScreen, mapping);
     }
 
-    /// <summary>The camera the focused element is seen through: the one drawing its canvas (none for overlay canvases).</summary>
+    /// <summary>
+    /// The camera the focused element is seen through: the form manager's UI camera, which draws the game's
+    /// UI; without a form manager (or a camera on it), the one drawing the element's canvas (none for overlay canvases).
+    /// </summary>
     private static Camera? UICamera(GameObject target)
     {
+        var formCamera = UIFormManager.Instance != null ? UIFormManager.Instance.UICamera : null;
+        if (formCamera != null) return formCamera;
         var cv = target.GetComponentInParent<Canvas>();
         return cv == null ? null : DrawingCamera(cv);
     }

@@ -258,6 +258,25 @@ public sealed class GuideMaskTests : WidgetTest
         Assert.False(lone.CheckClickArea(new PointerEventData(null) { position = ScreenCentre }));
     }
 
+    [Fact]
+    public void With_the_form_manager_the_inside_test_sees_the_screen_through_its_UI_camera()
+    {
+        // The game's UI root, drawn by the form manager's camera: its units are no longer screen pixels.
+        var manager = Forms.FormsScene.Load("[]");
+        var root = GameObject.Find("UIRoot")!.transform;
+        var target = AddButton("Target", new Vector2(100, 100), new Vector2(200, 100), root);
+        var guide = AddGuide(root);
+        RunFrames(1);
+        Assert.NotNull(manager.UICamera);
+        guide.FocusOn((RectTransform)target.transform);
+
+        Assert.True(guide.CheckClickArea(new PointerEventData(null) { position = new Vector2(200, 150) }));
+        Assert.True(guide.CheckClickArea(new PointerEventData(null) { position = new Vector2(105, 195) }));
+        Assert.False(guide.CheckClickArea(new PointerEventData(null) { position = new Vector2(310, 150) }));
+        Assert.False(guide.CheckClickArea(new PointerEventData(null) { position = ScreenCentre }));
+        Assert.Empty(Errors);
+    }
+
     /// <summary>Records the pointer events the focused element receives.</summary>
     private sealed class PointerRecorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
     {
