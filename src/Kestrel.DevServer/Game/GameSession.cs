@@ -1,6 +1,6 @@
-using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
+using Kestrel.DevServer.Tcp;
 
 namespace Kestrel.DevServer.Game;
 
@@ -9,44 +9,26 @@ namespace Kestrel.DevServer.Game;
 /// writes frames one whole frame at a time. Its public operations also misbehave on purpose (split
 /// frames, frames sent together, a reset, a stall) so tests can drive a client through them.
 /// </summary>
-public sealed class GameSession
+public sealed class GameSession : DevSession
 {
     /// <summary>Frames from clients longer than this are refused (the client's own frames carry a 32-bit length).</summary>
     public const int MAX_RECEIVED_FRAME = 1 << 20;
 
     private readonly GameServer m_Server;
-    private readonly Socket m_Socket;
-    private readonly NetworkStream m_Stream;
-    private readonly SemaphoreSlim m_WriteLock = new(1, 1);
     private readonly object m_GateLock = new();
     private TaskCompletionSource m_Resumed = CompletedGate();
     private int m_Sequence;
-    private int m_Closed;
 
-    internal GameSession(GameServer server, int id, Socket socket)
-    {
-        m_Server = server;
-        Id = id;
-        m_Socket = socket;
-        m_Socket.NoDelay = true;
-        m_Stream = new NetworkStream(socket, ownsSocket: true);
-        RemoteEndPoint = socket.RemoteEndPoint as IPEndPoint;
-    }
-
-    public int Id { get; }
+    internal GameSession(GameServer server, int id, Socket socket) : base(id, socket, server.Log) => m_Server = server;
 
     public GameServer Server => m_Server;
-
-    public IPEndPoint? RemoteEndPoint { get; }
 
     /// <summary>Set by a successful login.</summary>
     public ulong RoleId { get; internal set; }
 
     public string Account { get; internal set; } = "";
 
-    public bool IsOpen => Volatile.Read(ref m_Closed) == 0;
-
-    internal async Task RunAsync()
+    internal override async Task RunAsync()
     {
         var header = new byte[GameFrame.HEADER_SIZE];
         string reason = "closed by the client";
@@ -55,7 +37,7 @@ public sealed class GameSession
             while (IsOpen)
             {
                 await Volatile.Read(ref m_Resumed).Task.ConfigureAwait(false);
-                int got = await m_Stream.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false).ConfigureAwait(false);
+                int got = await Stream.ReadAtLeastAsync(header, header.Length, throwOnEndOfStream: false).ConfigureAwait(false);
                 if (got == 0) break;
                 if (got < header.Length)
                 {
@@ -69,7 +51,7 @@ public sealed class GameSession
                     break;
                 }
                 var body = new byte[frame.Length - GameFrame.HEADER_SIZE];
-                int read = await m_Stream.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false).ConfigureAwait(false);
+                int read = await Stream.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false).ConfigureAwait(false);
                 if (read < body.Length)
                 {
                     reason = $"closed by the client inside a frame body ({read} of {body.Length} bytes)";
@@ -89,7 +71,7 @@ public sealed class GameSession
             reason = "failed: " + e;
         }
         if (!IsOpen) reason = "closed by the server";
-        CloseSocket(abort: false);
+        Close(abort: false);
         m_Server.OnClosed(this, reason);
     }
 
@@ -102,46 +84,17 @@ public sealed class GameSession
     public byte[] MakeFrame(int msgId, byte[] body) =>
         GameFrame.Encode(msgId, body, RoleId, unchecked((uint)Interlocked.Increment(ref m_Sequence)));
 
-    /// <summary>Writes bytes as they are, in one write.</summary>
-    public async Task WriteAsync(byte[] bytes)
-    {
-        await m_WriteLock.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            if (!IsOpen) return;
-            await m_Stream.WriteAsync(bytes).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
-        {
-            m_Server.Log($"#{Id} write failed: {e.Message}");
-        }
-        finally
-        {
-            m_WriteLock.Release();
-        }
-    }
-
     /// <summary>One frame in two writes: its first <paramref name="firstPart"/> bytes, a pause, then the rest.</summary>
-    public async Task SendSplitAsync(int msgId, byte[] body, int firstPart, TimeSpan pause)
+    public Task SendSplitAsync(int msgId, byte[] body, int firstPart, TimeSpan pause)
     {
         var frame = MakeFrame(msgId, body);
         firstPart = Math.Clamp(firstPart, 1, frame.Length - 1);
-        await m_WriteLock.WaitAsync().ConfigureAwait(false);
-        try
+        return WriteLockedAsync(async stream =>
         {
-            if (!IsOpen) return;
-            await m_Stream.WriteAsync(frame.AsMemory(0, firstPart)).ConfigureAwait(false);
+            await stream.WriteAsync(frame.AsMemory(0, firstPart)).ConfigureAwait(false);
             await Task.Delay(pause).ConfigureAwait(false);
-            await m_Stream.WriteAsync(frame.AsMemory(firstPart)).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
-        {
-            m_Server.Log($"#{Id} write failed: {e.Message}");
-        }
-        finally
-        {
-            m_WriteLock.Release();
-        }
+            await stream.WriteAsync(frame.AsMemory(firstPart)).ConfigureAwait(false);
+        });
     }
 
     /// <summary>Several frames in one write.</summary>
@@ -182,26 +135,13 @@ public sealed class GameSession
     }
 
     /// <summary>Closes the connection gracefully: the client reads the end of the stream.</summary>
-    public void Drop() => CloseSocket(abort: false);
+    public void Drop() => Close(abort: false);
 
     /// <summary>Aborts the connection: the client sees a reset.</summary>
-    public void Reset() => CloseSocket(abort: true);
+    public void Reset() => Close(abort: true);
 
-    private void CloseSocket(bool abort)
-    {
-        if (Interlocked.Exchange(ref m_Closed, 1) != 0) return;
-        try
-        {
-            if (abort) m_Socket.LingerState = new LingerOption(true, 0);
-            else m_Socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            // Already gone; closing below is all that is left.
-        }
-        m_Stream.Dispose();
-        Resume();
-    }
+    /// <summary>A stalled reader wakes up to find the connection closed.</summary>
+    protected override void OnClosed() => Resume();
 
     private static TaskCompletionSource CompletedGate()
     {

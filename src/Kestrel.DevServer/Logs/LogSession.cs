@@ -1,41 +1,23 @@
 using System.Buffers.Binary;
-using System.Net;
 using System.Net.Sockets;
+using Kestrel.DevServer.Tcp;
 
 namespace Kestrel.DevServer.Logs;
 
 /// <summary>One game connected to the log server: reads its log frames and writes commands to it.</summary>
-public sealed class LogSession
+public sealed class LogSession : DevSession
 {
     /// <summary>Longer frames are refused (the connection is dropped).</summary>
     public const int MAX_FRAME = 16 << 20;
 
     private readonly LogServer m_Server;
-    private readonly Socket m_Socket;
-    private readonly NetworkStream m_Stream;
-    private readonly SemaphoreSlim m_WriteLock = new(1, 1);
-    private int m_Closed;
 
-    internal LogSession(LogServer server, int id, Socket socket)
-    {
-        m_Server = server;
-        Id = id;
-        m_Socket = socket;
-        m_Socket.NoDelay = true;
-        m_Stream = new NetworkStream(socket, ownsSocket: true);
-        RemoteEndPoint = socket.RemoteEndPoint as IPEndPoint;
-    }
+    internal LogSession(LogServer server, int id, Socket socket) : base(id, socket, server.Log) => m_Server = server;
 
-    public int Id { get; }
-
-    public IPEndPoint? RemoteEndPoint { get; }
-
-    public bool IsOpen => Volatile.Read(ref m_Closed) == 0;
-
-    internal async Task RunAsync()
+    internal override async Task RunAsync()
     {
         string reason = "closed by the game";
-        var reader = new BufferedStream(m_Stream, 64 * 1024);
+        var reader = new BufferedStream(Stream, 64 * 1024);
         var header = new byte[5];
         var body = new byte[4096];
         try
@@ -73,42 +55,5 @@ public sealed class LogSession
     }
 
     /// <summary>Sends one command; false when the connection is gone.</summary>
-    public async Task<bool> SendCommandAsync(string command) => await WriteAsync(LogFrame.EncodeCommand(command)).ConfigureAwait(false);
-
-    /// <summary>Writes bytes as they are (tests send several frames at once, or pieces of one).</summary>
-    public async Task<bool> WriteAsync(byte[] bytes)
-    {
-        await m_WriteLock.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            if (!IsOpen) return false;
-            await m_Stream.WriteAsync(bytes).ConfigureAwait(false);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
-        {
-            m_Server.Log($"#{Id} write failed: {e.Message}");
-            return false;
-        }
-        finally
-        {
-            m_WriteLock.Release();
-        }
-    }
-
-    /// <summary>Closes gracefully (the game reads the end of the stream), or with a reset.</summary>
-    public void Close(bool abort)
-    {
-        if (Interlocked.Exchange(ref m_Closed, 1) != 0) return;
-        try
-        {
-            if (abort) m_Socket.LingerState = new LingerOption(true, 0);
-            else m_Socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            // Already gone; closing below is all that is left.
-        }
-        m_Stream.Dispose();
-    }
+    public Task<bool> SendCommandAsync(string command) => WriteAsync(LogFrame.EncodeCommand(command));
 }

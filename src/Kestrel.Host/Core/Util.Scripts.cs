@@ -192,11 +192,7 @@ public static partial class Util
     // ---- checks ----
 
     /// <summary>The data version when the data folder has a "version" file, otherwise the application version.</summary>
-    public static string GetCheckAgreementData()
-    {
-        string path = DataPath + "version";
-        return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : Application.version;
-    }
+    public static string GetCheckAgreementData() => GameManager.LocalVersion();
 
     public static bool CheckEnvironment() => true;
 

@@ -26,7 +26,10 @@ public partial class GameManager
     }
 
     /// <summary>The data version when the data folder has one, else the application version.</summary>
-    public string GetLocalVersion() => File.Exists(Util.DataPath + VERSION_FILE) ? ReadDataVersion() : Application.version;
+    public string GetLocalVersion() => LocalVersion();
+
+    /// <summary>What <see cref="GetLocalVersion"/> answers, for callers without the manager at hand.</summary>
+    internal static string LocalVersion() => File.Exists(Util.DataPath + VERSION_FILE) ? ReadDataVersion() : Application.version;
 
     /// <summary>The platform name of the build, as the version service and the game know it: "Android", "IOS" or "PC".</summary>
     public string GetPlatform() => Application.platform switch

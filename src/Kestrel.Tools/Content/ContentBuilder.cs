@@ -4,8 +4,8 @@ using Kestrel.Tools.LuaBundles;
 namespace Kestrel.Tools.Content;
 
 /// <summary>
-/// Builds a game's application data folder from its source tree: the host settings file and the
-/// scene files are copied; the shipped content goes under "StreamingAssets": the files of the source's
+/// Builds a game's application data folder from its source tree: the host settings file, the
+/// scene files and the built-in resources ("Resources", read by path at run time) are copied; the shipped content goes under "StreamingAssets": the files of the source's
 /// own "StreamingAssets" as they are (host texts, launch image, game configuration), and the asset
 /// bundles of "Bundles" with their manifest (after the leading bytes the loader skips) and the pack
 /// "res.tpk" of the same bundles. The game's scripts ("Lua" in the source tree) become script bundles
@@ -42,6 +42,7 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         Directory.CreateDirectory(StreamingAssetsDir);
         CopyFile(settings, Path.Combine(OutDir, HostSettings.FileName));
         CopyTree(Path.Combine(SourceDir, "Scenes"), Path.Combine(OutDir, "Scenes"));
+        CopyTree(Path.Combine(SourceDir, "Resources"), Path.Combine(OutDir, "Resources"));
         CopyTree(Path.Combine(SourceDir, AppConst.AssetDir), StreamingAssetsDir);
         var loose = new List<string>();
         var packs = new List<string>();

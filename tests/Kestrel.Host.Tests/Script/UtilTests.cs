@@ -160,7 +160,7 @@ public sealed class UtilTests : HostTest
         Assert.Equal(0, Util.CheckRuntimeFile());
         Directory.CreateDirectory(Util.DataPath);
         Assert.Equal(Application.version, Util.GetCheckAgreementData());
-        File.WriteAllText(Util.DataPath + "version", "1.2.3");
+        File.WriteAllText(Util.DataPath + "version", "1.2.3\n"); // read as the game manager reads it
         Assert.Equal("1.2.3", Util.GetCheckAgreementData());
         Assert.Equal(Application.internetReachability != NetworkReachability.NotReachable, Util.NetAvailable);
     }

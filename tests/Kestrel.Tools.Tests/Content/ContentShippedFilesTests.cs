@@ -3,7 +3,7 @@ using Kestrel.Tools.Content;
 
 namespace Kestrel.Tools.Tests.Content;
 
-/// <summary>The content build's shipped files: the source's own shipped folder as it is, and the asset bundles.</summary>
+/// <summary>The content build's shipped files: the source's own shipped folder and built-in resources as they are, and the asset bundles.</summary>
 public sealed class ContentShippedFilesTests : IDisposable
 {
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "kestrel-shipped-" + Guid.NewGuid().ToString("N"));
@@ -12,6 +12,7 @@ public sealed class ContentShippedFilesTests : IDisposable
     {
         Write("game/kestrel.json", """{ "Title": "T", "PakEncryptKey": "ContentTestKey16", "AesCommonKey": ["Cont", "entT", "estA", "es16"] }""");
         Write("game/StreamingAssets/localizeFile.text", "tex_a_value|甲#乙#A");
+        Write("game/Resources/config/chinese.txt", "的一是");
         Write("game/Bundles/UI/Panel/Panel.template.json", """
             { "objects": [ { "name": "Panel", "components": [ { "type": "Text", "fields": { "m_Font": { "$builtin": "DefaultFont" } } } ] } ] }
             """);
@@ -35,6 +36,7 @@ public sealed class ContentShippedFilesTests : IDisposable
     {
         new ContentBuilder(P("game"), P("out")).Build(TextWriter.Null);
         Assert.Equal("tex_a_value|甲#乙#A", File.ReadAllText(P("out/StreamingAssets/localizeFile.text")));
+        Assert.Equal("的一是", File.ReadAllText(P("out/Resources/config/chinese.txt"))); // built-in resources beside the shipped content
         using (var handle = File.OpenHandle(P("out/StreamingAssets/ui/panel")))
         {
             var table = BundleFormat.ReadTable(handle, AppConst.AssetBundleOffset, RandomAccess.GetLength(handle), "panel");
