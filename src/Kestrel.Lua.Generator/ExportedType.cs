@@ -102,6 +102,8 @@ internal sealed class ExportedType
     public List<INamedTypeSymbol> NestedEnums { get; } = new List<INamedTypeSymbol>();
     public IPropertySymbol? Indexer { get; private set; }
     public List<string> Skipped { get; } = new List<string>();
+    /// <summary>Static extension methods that also become methods of the exported class they extend: (name, extended class).</summary>
+    public List<(string Name, INamedTypeSymbol Target)> Extensions { get; } = new List<(string, INamedTypeSymbol)>();
     private ITypeSymbol? m_Object;
 
     public static string Sanitize(string name)
@@ -165,7 +167,22 @@ internal sealed class ExportedType
             }
         }
         foreach (var group in Methods.Values.Concat(StaticMethods.Values)) Order(group);
+        CollectExtensions(isExported);
         Order(Constructors);
+    }
+
+    private void CollectExtensions(System.Func<INamedTypeSymbol, bool> isExported)
+    {
+        if (!Type.IsStatic) return;
+        foreach (var group in StaticMethods)
+        {
+            foreach (var o in group.Value)
+            {
+                if (!o.Method.IsExtensionMethod || !(o.Method.Parameters[0].Type is INamedTypeSymbol target) || target.TypeKind != TypeKind.Class) continue;
+                if (!isExported(target) || Extensions.Any(e => e.Name == group.Key && SymbolEqualityComparer.Default.Equals(e.Target, target))) continue;
+                Extensions.Add((group.Key, target));
+            }
+        }
     }
 
     private static bool IsRoot(INamedTypeSymbol t) =>

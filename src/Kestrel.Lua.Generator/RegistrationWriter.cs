@@ -28,6 +28,10 @@ internal static class RegistrationWriter
         w.Open($"public static void Register({Lua}LuaState state)");
         w.Line("_ = s_DelegatesRegistered;");
         foreach (var t in ordered) w.Line($"{t.WrapperName}.Register(state);");
+        // Extension methods join the classes they extend once every class of this assembly is in place.
+        foreach (var t in ordered)
+            foreach (var (name, target) in t.Extensions)
+                w.Line($"{Lua}LuaClassBuilder.AddExtensionMethod(state, typeof({t.FullName}), \"{name}\", typeof({target.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}));");
         w.Close();
         w.Line();
         w.Open("private static bool RegisterDelegates()");

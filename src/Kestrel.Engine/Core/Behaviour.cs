@@ -5,7 +5,8 @@ namespace Kestrel.Engine;
 /// <summary>
 /// A component with lifecycle hooks, called by the engine in its frame order: creation
 /// (<see cref="Awake"/>), enable, start (before its first frame), per-frame, fixed-step, late per-frame,
-/// the immediate-mode GUI pass, disable and destruction.
+/// the immediate-mode GUI pass, disable and destruction; and, in the fixed step, the physics reports
+/// of the colliders on its object (or under its rigidbody). Only the hooks a type overrides are called.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -45,11 +46,45 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // Physics reports, sent after each fixed step to the enabled behaviours of both objects involved.
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerStay2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
+
     internal void InvokeStart() => Start();
     internal void InvokeUpdate() => Update();
     internal void InvokeFixedUpdate() => FixedUpdate();
     internal void InvokeLateUpdate() => LateUpdate();
     internal void InvokeGui() => OnGUI();
+
+    /// <summary>Calls the physics hook <paramref name="hook"/> with its report.</summary>
+    internal void InvokePhysics(HookMask hook, object report)
+    {
+        switch (hook)
+        {
+            case HookMask.TriggerEnter: OnTriggerEnter((Collider)report); break;
+            case HookMask.TriggerStay: OnTriggerStay((Collider)report); break;
+            case HookMask.TriggerExit: OnTriggerExit((Collider)report); break;
+            case HookMask.CollisionEnter: OnCollisionEnter((Collision)report); break;
+            case HookMask.CollisionStay: OnCollisionStay((Collision)report); break;
+            case HookMask.CollisionExit: OnCollisionExit((Collision)report); break;
+            case HookMask.TriggerEnter2D: OnTriggerEnter2D((Collider2D)report); break;
+            case HookMask.TriggerStay2D: OnTriggerStay2D((Collider2D)report); break;
+            case HookMask.TriggerExit2D: OnTriggerExit2D((Collider2D)report); break;
+            case HookMask.CollisionEnter2D: OnCollisionEnter2D((Collision2D)report); break;
+            case HookMask.CollisionStay2D: OnCollisionStay2D((Collision2D)report); break;
+            case HookMask.CollisionExit2D: OnCollisionExit2D((Collision2D)report); break;
+        }
+    }
 
     internal override void RunCreation()
     {

@@ -17,6 +17,9 @@ public class Transform : Component, IEnumerable<Transform>
     private Quaternion m_WorldRotation = Quaternion.Identity;
     private bool m_WorldDirty = true;
 
+    /// <summary>Changes whenever a transform's world placement changes (physics rebuilds its view of the colliders then).</summary>
+    internal static int WorldVersion { get; private set; }
+
     public Transform? parent
     {
         get => m_Parent;
@@ -283,6 +286,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (m_WorldDirty) return;
         m_WorldDirty = true;
+        WorldVersion++;
         OnWorldChanged();
         foreach (var c in m_Children) c.SetWorldDirty();
     }

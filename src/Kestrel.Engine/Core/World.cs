@@ -171,6 +171,7 @@ internal static class World
         s_PendingDestroy.Clear();
         Behaviours.Clear();
         Routines.Clear();
+        PhysicsSimulation.Reset();
         BumpHierarchy();
     }
 }

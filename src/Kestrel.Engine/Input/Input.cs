@@ -4,7 +4,8 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// Keys, mouse, wheel, touches and joystick axes of the current frame. Desktops have no
-/// accelerometer or gyroscope: <see cref="acceleration"/> is zero and the gyroscope is absent.
+/// accelerometer or gyroscope: <see cref="acceleration"/> is zero and the gyroscope is absent, unless
+/// the window backend (or a test) reports them in the frame's <see cref="InputState"/>.
 /// </summary>
 public static class Input
 {
@@ -43,9 +44,13 @@ public static class Input
 
     public static Touch[] touches => State.Touches.Take(touchCount).ToArray();
 
-    public static Vector3 acceleration => Vector3.Zero;
+    /// <summary>The device's acceleration in units of gravity (a phone lying flat reads about (0, 0, -1)).</summary>
+    public static Vector3 acceleration => State.Acceleration;
 
-    public static bool gyroSupported => false;
+    public static bool gyroSupported => State.GyroscopePresent;
+
+    /// <summary>The gyroscope's switch and update interval (present or not).</summary>
+    public static Gyroscope gyro { get; } = new();
 
     /// <summary>
     /// Named axes: "Horizontal" and "Vertical" (arrow keys, WASD and the first joystick), "Mouse X",

@@ -28,6 +28,12 @@ public sealed class InputState
 
     public List<Touch> Touches { get; } = [];
 
+    /// <summary>The accelerometer's reading in units of gravity; zero on desktops. It holds until changed.</summary>
+    public Vector3 Acceleration { get; set; }
+
+    /// <summary>Whether the device has a gyroscope; desktops have none.</summary>
+    public bool GyroscopePresent { get; set; }
+
     /// <summary>Joystick axes (0: horizontal, 1: vertical, ...), each in -1..1.</summary>
     public float[] JoystickAxes { get; } = new float[8];
 

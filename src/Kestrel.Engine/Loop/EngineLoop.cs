@@ -146,6 +146,7 @@ public static class EngineLoop
             {
                 Time.AdvanceFixed();
                 World.Behaviours.FixedUpdate.Run(static b => b.InvokeFixedUpdate());
+                PhysicsSimulation.Step(Time.fixedDeltaTime);
                 World.Routines.Resume(WaitPhase.FixedUpdate);
             }
         }

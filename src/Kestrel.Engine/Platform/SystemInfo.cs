@@ -14,6 +14,10 @@ public static class SystemInfo
 
     public static int processorCount => Environment.ProcessorCount;
 
+    public static bool supportsGyroscope => Input.gyroSupported;
+
+    public static bool supportsAccelerometer => Input.acceleration != System.Numerics.Vector3.Zero;
+
     /// <summary>Installed memory in megabytes.</summary>
     public static int systemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 

@@ -62,6 +62,19 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(UIFormManager))]
 [assembly: LuaExport(typeof(UIFormLogic))]
 
+// Scene utilities
+[assembly: LuaExport(typeof(BezierPoint))]
+[assembly: LuaExport(typeof(CollisionEventHandler))]
+[assembly: LuaExport(typeof(ParamComponent))]
+[assembly: LuaExport(typeof(ChildObjectFinder))]
+[assembly: LuaExport(typeof(DontDestroy))]
+[assembly: LuaExport(typeof(SharedObjects))]
+[assembly: LuaExport(typeof(BattleHelp))]
+[assembly: LuaExport(typeof(DelegateUtil))]
+[assembly: LuaExport(typeof(EmptyButton))]
+[assembly: LuaExport(typeof(DropdownExtension))]
+[assembly: LuaExport(typeof(FixedRandom))]
+
 // UI widgets: floating and scrolling texts
 [assembly: LuaExport(typeof(FloatingText))]
 [assembly: LuaExport(typeof(HUDText))]

@@ -6,9 +6,6 @@ namespace Kestrel;
 /// <summary>How scripts reach the managers, and two ways of calling a Lua function back with data.</summary>
 public static class LuaHelper
 {
-    /// <summary>Full name of the battle helper component the game keeps on the "GameManager" object.</summary>
-    public const string BATTLE_HELP_TYPE = "Kestrel.BattleHelp";
-
     /// <summary>The host's class of that full name ("Kestrel.ResourceManager"), or null.</summary>
     public static Type? GetType(string classname)
     {
@@ -27,11 +24,10 @@ public static class LuaHelper
     public static GameManager? GetGameManager() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
 
     /// <summary>The battle helper component on the scene object "GameManager", or null.</summary>
-    public static Component? GetBattleHelp()
+    public static BattleHelp? GetBattleHelp()
     {
         var go = GameObject.Find(ManagerName.Game);
-        var type = GetType(BATTLE_HELP_TYPE);
-        return go == null || type == null ? null : go.GetComponent(type);
+        return go == null ? null : go.GetComponent<BattleHelp>();
     }
 
     /// <summary>Calls <paramref name="func"/> with the bytes as one Lua string, unless it is null.</summary>

@@ -163,6 +163,51 @@ public sealed unsafe class LuaClassBuilder
         finally { LuaApi.lua_settop(L, m_Top); }
     }
 
+    /// <summary>
+    /// Makes the static method <paramref name="name"/> of the registered class <paramref name="owner"/> (an
+    /// extension method) a method of the registered class <paramref name="target"/> and of the registered
+    /// classes derived from it, so scripts call it as <c>obj:Name(...)</c>: the object arrives as the first
+    /// argument, as the extension method takes it. A member of that name a class has already is kept.
+    /// </summary>
+    public static void AddExtensionMethod(LuaState state, Type owner, string name, Type target)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (!state.Objects.TryGetClassMetatable(owner, out int ownerMt)) return;
+        IntPtr L = state.EnterCall();
+        int top = LuaApi.lua_gettop(L);
+        state.EnsureStack(L, 6);
+        try
+        {
+            foreach (var (_, mt) in state.Objects.ClassesDerivedFrom(target))
+            {
+                LuaApi.lua_settop(L, top);
+                LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, mt);
+                LuaApi.lua_rawgetfield(L, -1, "class");
+                if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) continue;
+                // A property or field of that name counts as taken too: the method would hide it.
+                LuaApi.lua_rawgetfield(L, -1, "getters");
+                if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) continue;
+                LuaApi.lua_rawgetfield(L, -1, name);
+                bool taken = LuaApi.lua_type(L, -1) > LuaApi.LUA_TNIL;
+                LuaApi.lua_settop(L, -3);
+                if (taken) continue;
+                LuaApi.lua_rawgetfield(L, -1, "methods");
+                if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE) continue;
+                LuaApi.lua_rawgetfield(L, -1, name);
+                taken = LuaApi.lua_type(L, -1) > LuaApi.LUA_TNIL;
+                LuaApi.lua_settop(L, -2);
+                if (taken) continue;
+                LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, ownerMt);
+                LuaApi.lua_rawgetfield(L, -1, "static");
+                LuaApi.lua_rawgetfield(L, -1, name);
+                LuaApi.lua_remove(L, -2);
+                LuaApi.lua_remove(L, -2);
+                LuaApi.lua_rawsetfield(L, -2, name);
+            }
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
     /// <summary>A top-level enum: the global <paramref name="luaName"/> becomes a table of its names and numbers.</summary>
     public static void RegisterEnum(LuaState state, string luaName, string[] names, double[] values)
     {

@@ -59,6 +59,10 @@ internal sealed unsafe class LuaObjectTable
 
     public bool TryGetClassMetatable(Type type, out int reference) => m_ClassMetatables.TryGetValue(type, out reference);
 
+    /// <summary>The registered classes that are <paramref name="type"/> or derive from it, with their metatables.</summary>
+    public (Type type, int reference)[] ClassesDerivedFrom(Type type) =>
+        m_ClassMetatables.Where(kv => kv.Key == type || kv.Key.IsSubclassOf(type)).Select(kv => (kv.Key, kv.Value)).ToArray();
+
     private int CreateMetatable(IntPtr L, string luaName)
     {
         LuaApi.lua_createtable(L, 0, 8);

@@ -7,3 +7,4 @@ using Kestrel.Lua.Tests.Exported;
 [assembly: LuaExport(typeof(SuperGadget))]
 [assembly: LuaExport(typeof(Tools))]
 [assembly: LuaExport(typeof(Shade))]
+[assembly: LuaExport(typeof(GadgetExtensions))]
