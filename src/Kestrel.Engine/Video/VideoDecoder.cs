@@ -203,7 +203,7 @@ internal sealed class VideoDecoder : IDisposable
             var exit = m_Picture.WaitForExit(TimeSpan.FromSeconds(10));
             if (index == 0)
                 m_Failure = $"the decoder gave no picture: {VideoProbe.Describe(m_Picture.LastError)}";
-            else if (exit != 0)
+            else if (exit != 0 || m_Picture.LastError.Length > 0) // at this log level ffmpeg writes only errors
                 m_Warning = $"the video ends early after {index} frames: {VideoProbe.Describe(m_Picture.LastError)}";
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException)

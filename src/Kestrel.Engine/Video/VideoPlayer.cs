@@ -362,8 +362,13 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Moves the clock on and shows the latest picture due; at the end, loops or stops.</summary>
     private void Advance(double seconds)
     {
-        var decoder = m_Video!.Decoder;
         m_Time += seconds;
+        ShowDue();
+    }
+
+    private void ShowDue()
+    {
+        var decoder = m_Video!.Decoder;
         long due = (long)Math.Floor(m_Time * m_Info!.FrameRate + 1e-6);
         DecodedFrame? latest = null;
         while (decoder.TryTake(due, TimeSpan.Zero, out var f)) latest = Newer(decoder, latest, f);
@@ -377,6 +382,13 @@ public sealed class VideoPlayer : Behaviour
             }
         }
         if (latest is not null) Show(latest);
+        if (decoder.PictureEnded && m_Frame < 0)
+        {
+            // A round that gives no picture at all (the file changed under a looping player): an error, not an end.
+            Stop();
+            ReportError(decoder.Failure ?? "the video gave no picture");
+            return;
+        }
         if (decoder.PictureEnded && due > m_Frame)
         {
             ReachEnd();
@@ -429,18 +441,19 @@ public sealed class VideoPlayer : Behaviour
                 ReportError(e.Message);
                 return;
             }
-            m_Time = 0;
+            // Time past the end of the last picture counts into the next round.
+            m_Time = Math.Max(0, m_Time - (m_Frame + 1) / m_Info!.FrameRate);
             m_Frame = -1;
             m_SinceLastPicture.Restart();
             OpenSound();
+            Raise(loopPointReached);
+            if (m_State == State.Playing && ReferenceEquals(m_Video, video)) ShowDue();
             FeedSound();
+            return;
         }
-        else
-        {
-            // The last picture stays; playing again starts from the beginning.
-            ReleaseVideo();
-            m_State = State.Idle;
-        }
+        // The last picture stays; playing again starts from the beginning.
+        ReleaseVideo();
+        m_State = State.Idle;
         Raise(loopPointReached);
     }
 

@@ -103,3 +103,6 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(SDKInterfaceAndroid))]
 [assembly: LuaExport(typeof(SDKCallback))]
 [assembly: LuaExport(typeof(Clipboard))]
+
+// Platform bridge: video playback in a UI object
+[assembly: LuaExport(typeof(VideoHelp))]

@@ -35,6 +35,10 @@ internal static class VideoFixtures
         _ => throw new ArgumentException(extension),
     };
 
+    /// <summary>The pattern for twenty seconds.</summary>
+    public static string LongPattern => Make("long.mp4", "-f", "lavfi", "-i", PatternPicture, "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100",
+        "-t", "20", "-c:v", "libx264", "-crf", "10", "-pix_fmt", "yuv420p", "-c:a", "aac");
+
     /// <summary>The pattern's pictures without sound.</summary>
     public static string Silent => Make("silent.mp4", "-f", "lavfi", "-i", PatternPicture, "-t", "1", "-c:v", "libx264", "-crf", "10", "-pix_fmt", "yuv420p");
 

@@ -126,4 +126,239 @@ public sealed class VideoPlayerTests : EngineTest
         Assert.Empty(DecoderChildren());
         _ = speaker;
     }
+
+    [Fact]
+    public void A_looping_video_starts_over_and_reports_each_end()
+    {
+        var (player, _) = Player(Pattern());
+        player.isLooping = true;
+        int ended = 0;
+        player.loopPointReached += _ => ended++;
+        player.Play();
+        RunUntil(() => player.isPlaying);
+        var frames = new List<long>();
+        for (int k = 1; k <= 126; k++)
+        {
+            EngineLoop.RunFrame();
+            frames.Add(player.frame);
+        }
+        Assert.Equal(2, ended);
+        Assert.True(player.isPlaying);
+        // Frame 0 again at the end of the first second, then the count goes on as before.
+        Assert.Equal([8, 9, 9, 9, 9, 9, 9, 0, 0, 0, 0, 0, 0, 1], frames.Skip(52).Take(14));
+        ShowsPatternFrame(player.texture!, player.frame);
+        Assert.NotEmpty(DecoderChildren());
+        player.Stop();
+        Assert.Empty(DecoderChildren());
+    }
+
+    [Fact]
+    public void Stopping_destroying_or_disabling_the_player_ends_its_decoder_processes()
+    {
+        foreach (var end in new Action<VideoPlayer>[]
+        {
+            p => p.Stop(),
+            p => EngineObject.DestroyImmediate(p.gameObject),
+            p => p.enabled = false,
+        })
+        {
+            // Long enough that both decoders still run, held by their full queues.
+            var (player, _) = Player(LongPattern);
+            player.Play();
+            RunUntil(() => player.isPlaying);
+            RunFrames(10);
+            var ids = player.DecoderProcessIds.ToList();
+            Assert.Equal(2, ids.Count); // pictures and sound
+            Assert.Equal(ids.Order(), DecoderChildren().Order());
+            end(player);
+            // Killed and reaped: not even a finished process is left in the table.
+            Assert.All(ids, id => Assert.False(Directory.Exists($"/proc/{id}"), $"process {id} is still there"));
+            Assert.Empty(DecoderChildren());
+        }
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void Stopping_while_preparing_cancels_it_and_leaves_no_process()
+    {
+        var (player, _) = Player(Pattern());
+        int prepared = 0;
+        player.prepareCompleted += _ => prepared++;
+        player.Play();
+        player.Stop();
+        Assert.False(player.isPrepared);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 2)
+        {
+            EngineLoop.RunFrame();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(0, prepared);
+        Assert.Empty(DecoderChildren());
+        // It can be played again afterwards.
+        player.Play();
+        RunUntil(() => player.isPlaying);
+        Assert.Equal(1, prepared);
+    }
+
+    public static TheoryData<string, Func<string>, string> BadSources => new()
+    {
+        { "a missing file", () => Path.Combine(Path.GetTempPath(), "no-such-video-" + Guid.NewGuid() + ".mp4"), "does not exist" },
+        { "bytes that are not a video", () => Write("noise.mp4", Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251)).ToArray()), "not a readable video" },
+        { "a text file", () => Write("notes.mp4", "just some text\n"u8.ToArray()), "not a readable video" },
+        { "sound without pictures", () => SoundOnly, "no video track" },
+        { "a web address", () => "http://127.0.0.1:9/video.mp4", "not a local file" },
+        { "no address at all", () => "", "no video URL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void A_video_that_cannot_be_prepared_gives_one_clear_error_and_nothing_else(string what, Func<string> url, string message)
+    {
+        var (player, _) = Player(url());
+        int prepared = 0, ended = 0;
+        var errors = new List<string>();
+        player.prepareCompleted += _ => prepared++;
+        player.loopPointReached += _ => ended++;
+        player.errorReceived += (_, m) => errors.Add(m);
+        player.Play();
+        RunUntil(() => errors.Count > 0);
+        RunFrames(60);
+        Assert.True(errors.Count == 1, what);
+        Assert.Contains(message, errors[0]);
+        Assert.Single(Errors());
+        Assert.Contains(message, Errors()[0]);
+        Assert.Equal((0, 0), (prepared, ended));
+        Assert.False(player.isPrepared || player.isPlaying);
+        Assert.Empty(DecoderChildren());
+    }
+
+    [Fact]
+    public void Without_ffmpeg_the_error_names_the_package_to_install()
+    {
+        FfmpegProcess.FfprobeProgram = "/nonexistent/ffprobe";
+        FfmpegProcess.FfmpegProgram = "/nonexistent/ffmpeg";
+        var (player, _) = Player(Pattern());
+        string? error = null;
+        player.errorReceived += (_, m) => error = m;
+        player.Play();
+        RunUntil(() => error is not null);
+        Assert.Contains("Debian package \"ffmpeg\"", error);
+        Assert.Single(Errors());
+        Assert.Throws<VideoException>(() => VideoProbe.Read(Pattern()));
+    }
+
+    [Fact]
+    public void A_damaged_video_plays_as_far_as_it_goes_then_ends_with_a_warning()
+    {
+        // The index is at the front (faststart), so the file opens; the pictures stop partway.
+        var whole = File.ReadAllBytes(Pattern());
+        var (player, _) = Player(Write("cut.mp4", whole[..(whole.Length * 2 / 5)]));
+        int ended = 0;
+        player.loopPointReached += _ => ended++;
+        player.Play();
+        RunUntil(() => ended > 0);
+        Assert.InRange(player.frame, 0, 8);
+        RunFrames(30);
+        Assert.Equal(1, ended);
+        Assert.Empty(Errors());
+        lock (m_Log) Assert.Contains(m_Log, l => l.type == LogType.Warning && l.text.Contains("ends early"));
+        Assert.Empty(DecoderChildren());
+    }
+
+    [Fact]
+    public void A_clip_from_a_bundle_plays_from_a_private_copy_that_is_deleted_afterwards()
+    {
+        var bytes = File.ReadAllBytes(Pattern());
+        var clip = new VideoClip(bytes, "mp4", 1, Width, Height, Rate) { name = "intro" };
+        var (player, _) = Player();
+        player.clip = clip;
+        Assert.Equal(VideoSource.VideoClip, player.source);
+        int ended = 0;
+        player.loopPointReached += _ => ended++;
+        var before = Directory.GetDirectories(Path.GetTempPath(), "kestrel-video-*").ToHashSet();
+        player.Play();
+        RunUntil(() => player.isPlaying);
+        var copies = Directory.GetDirectories(Path.GetTempPath(), "kestrel-video-*").Where(d => !before.Contains(d)).ToList();
+        Assert.Single(copies);
+        RunUntil(() => ended > 0);
+        Assert.Equal(9, player.frame);
+        Assert.False(Directory.Exists(copies[0]));
+        ShowsPatternFrame(player.texture!, 9);
+    }
+
+    [Fact]
+    public void A_file_url_and_a_plain_path_play_the_same_file()
+    {
+        var (player, _) = Player(new Uri(Pattern()).AbsoluteUri);
+        Assert.StartsWith("file://", player.url);
+        player.Prepare();
+        RunUntil(() => player.isPrepared);
+        Assert.Equal(10ul, player.frameCount);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void The_sound_goes_to_the_audio_source_in_step_with_the_pictures()
+    {
+        var (player, speaker) = Player(Pattern());
+        speaker.volume = 0.25f;
+        player.Play();
+        RunUntil(() => player.isPlaying);
+        var stream = player.SoundStream!;
+        Assert.Equal((44100, 1), (stream.SampleRate, stream.Channels));
+        Assert.Equal(0.25f, stream.Volume);
+        Assert.True(stream.IsPlaying);
+        RunFrames(30);
+        // The silent backend takes the samples as fast as they would be heard: half a second's worth.
+        Assert.InRange(stream.FramesPlayed, 44100 * 0.5 - 800, 44100 * 0.5 + 800);
+
+        player.Pause();
+        Assert.False(stream.IsPlaying);
+        long held = stream.FramesPlayed;
+        long frame = player.frame;
+        RunFrames(30);
+        Assert.Equal((held, frame), (stream.FramesPlayed, player.frame));
+        speaker.mute = true;
+        Assert.Equal(0f, stream.Volume);
+
+        player.Play();
+        RunUntil(() => !player.isPlaying);
+        // The whole tone came through (the encoder pads its start and end a little).
+        Assert.InRange(stream.FramesWritten, 44100, 44100 + 4096);
+        Assert.True(stream.IsDisposed);
+    }
+
+    [Fact]
+    public void Sound_can_be_left_out_or_sent_straight_to_the_device()
+    {
+        var (player, _) = Player(Pattern());
+        player.audioOutputMode = VideoAudioOutputMode.None;
+        player.Play();
+        RunUntil(() => player.isPlaying);
+        Assert.Null(player.SoundStream);
+        Assert.Single(player.DecoderProcessIds);
+        player.Stop();
+
+        player.audioOutputMode = VideoAudioOutputMode.Direct;
+        player.SetDirectAudioVolume(0, 0.5f);
+        player.Play();
+        RunUntil(() => player.isPlaying);
+        Assert.Equal(0.5f, player.SoundStream!.Volume);
+        player.Stop();
+
+        player.audioOutputMode = VideoAudioOutputMode.AudioSource;
+        player.EnableAudioTrack(0, false);
+        player.Play();
+        RunUntil(() => player.isPlaying);
+        Assert.Null(player.SoundStream);
+        player.Stop();
+
+        var (silent, _) = Player(Silent);
+        silent.Play();
+        RunUntil(() => silent.isPlaying);
+        Assert.Equal(0, silent.audioTrackCount);
+        Assert.Null(silent.SoundStream);
+        Assert.Empty(Errors());
+    }
 }
