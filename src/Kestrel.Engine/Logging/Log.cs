@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrel.Engine;
 
@@ -20,13 +21,19 @@ public static class Log
     public static event Action<string, string, LogType>? messageReceived;
     public static event Action<string, string, LogType>? messageReceivedThreaded;
 
+    // Not inlined: the stack trace of an entry starts by skipping exactly these two frames, and once the
+    // JIT has seen them called often it would otherwise fold them into the caller and skip the caller too.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message) => Write(LogType.Log, message);
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message) => Write(LogType.Warning, message);
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message) => Write(LogType.Error, message);
 
     public static void Exception(Exception e) =>
         Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Write(LogType type, object? message) =>
         Write(type, message?.ToString() ?? "Null", type is LogType.Error or LogType.Exception ? new StackTrace(2, false).ToString() : "");
 

@@ -17,8 +17,8 @@ public class VideoHelp : Behaviour
     public RawImage? rawImage;
     public AudioSource? audioSource;
 
-    /// <summary>Called with <see cref="assetName"/> when playback ends or is stopped.</summary>
-    public LuaFunction? luaFunction;
+    /// <summary>Called with <see cref="assetName"/> when playback ends or is stopped; a copy of the object does not share it.</summary>
+    [NonSerialized] public LuaFunction? luaFunction;
 
     /// <summary>The video file's path inside the shipped content folder.</summary>
     public string assetName = "";

@@ -174,4 +174,26 @@ public sealed class VideoHelpTests : HostTest
         EngineObject.DestroyImmediate(go);
         Assert.Empty(TestVideos.DecoderChildren());
     }
+
+    [Fact]
+    public void A_script_can_drive_the_engine_video_player_itself()
+    {
+        m_Lua.DoString($$"""
+            Seen = {}
+            local go = GameObject.New("Screen")
+            Player = go:AddComponent(typeof(VideoPlayer))
+            Player.playOnAwake = false
+            Player.audioOutputMode = VideoAudioOutputMode.None
+            Player.url = Application.streamingAssetsPath .. "/{{Asset}}"
+            Player.prepareCompleted:Add(function(p) Seen[#Seen + 1] = "prepared " .. p.width .. "x" .. p.height .. " " .. tostring(p.frameCount) end)
+            Player.loopPointReached:Add(function(p) Seen[#Seen + 1] = "ended at " .. tostring(p.frame) end)
+            Player.errorReceived:Add(function(p, message) Seen[#Seen + 1] = "error " .. message end)
+            Player:Play()
+            """);
+        RunUntil(() => (bool)m_Lua.DoString("return Player.isPlaying")[0]!);
+        Assert.Equal(VideoSource.Url, (VideoSource)Convert.ToInt32(m_Lua.DoString("return Player.source")[0]));
+        Assert.Equal(true, m_Lua.DoString("return Player.texture ~= nil and Player.texture.width == 64")[0]);
+        RunUntil(() => !(bool)m_Lua.DoString("return Player.isPlaying")[0]!);
+        Assert.Equal("prepared 64x48 10|ended at 9", (string)m_Lua.DoString("return table.concat(Seen, '|')")[0]!);
+    }
 }
