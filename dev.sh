@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Set-up, build and run for a fresh Debian machine with the .NET SDK.
-#   ./dev.sh run    builds the demo game's content and runs it in a window
+#   ./dev.sh run    builds the demo game's content and its update, starts the development servers
+#                   on free loopback ports and runs the demo in a window from an empty data folder
 #   ./dev.sh test   runs every test (window tests under xvfb-run when there is no display)
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -33,6 +34,49 @@ build() {
   dotnet run --project src/Kestrel.Tools -c Release --no-build -- content build samples/Demo build/Demo
 }
 
+DEVSERVER=src/Kestrel.DevServer/bin/Release/net10.0/Kestrel.DevServer.dll
+RUN_DIR=build/run
+DEV_PIDS=()
+
+stop_dev_servers() {
+  for pid in "${DEV_PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
+  for pid in "${DEV_PIDS[@]}"; do wait "$pid" 2>/dev/null || true; done
+}
+
+# Prints the first match of a pattern in a server's log once it is there.
+wait_for_log() {
+  local file=$1 pattern=$2 match
+  for _ in $(seq 1 300); do
+    match=$(grep -o -m1 "$pattern" "$file" 2>/dev/null || true)
+    if [ -n "$match" ]; then echo "$match"; return 0; fi
+    sleep 0.1
+  done
+  echo "a development server did not start; see $file" >&2
+  return 1
+}
+
+# The content server (version service and the demo's update) and the game server, on free loopback
+# ports; the demo's shipped configuration is pointed at them, and the run gets an empty data folder so
+# that it shows the first-run extraction and the update.
+start_dev_servers() {
+  rm -rf "$RUN_DIR"
+  mkdir -p "$RUN_DIR"
+  trap stop_dev_servers EXIT
+  dotnet "$DEVSERVER" content --root build/DemoUpdate/content --version-config build/DemoUpdate/version-service.json \
+    >"$RUN_DIR/content.log" 2>&1 &
+  DEV_PIDS+=($!)
+  dotnet "$DEVSERVER" game >"$RUN_DIR/game.log" 2>&1 &
+  DEV_PIDS+=($!)
+  local content_url game_port
+  content_url=$(wait_for_log "$RUN_DIR/content.log" 'http://127\.0\.0\.1:[0-9]*/')
+  game_port=$(wait_for_log "$RUN_DIR/game.log" '127\.0\.0\.1:[0-9]*' | cut -d: -f2)
+  printf '{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "%s", "versionUrl": "%sversion" }\n' \
+    "$game_port" "$content_url" >build/Demo/StreamingAssets/gameconf.json
+  export XDG_DATA_HOME="$PWD/$RUN_DIR/data"
+  echo "content server and version service: $content_url (log $RUN_DIR/content.log)"
+  echo "game server: 127.0.0.1:$game_port (log $RUN_DIR/game.log)"
+}
+
 with_display() {
   if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; fi
 }
@@ -41,6 +85,8 @@ case "${1:-}" in
   run)
     install_os_packages
     build
+    dotnet run --project src/Kestrel.Tools -c Release --no-build -- content updates samples/Demo build/DemoUpdate
+    start_dev_servers
     with_display dotnet run --project src/Kestrel.App -c Release --no-build -- build/Demo
     ;;
   test)

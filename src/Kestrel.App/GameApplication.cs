@@ -27,6 +27,7 @@ public static class GameApplication
             return 2;
         }
         Application.productName = settings.Title;
+        Application.version = settings.Version;
         var scenePath = Path.Combine(Application.dataPath, settings.StartScene);
 
         var options = new EngineOptions

@@ -21,10 +21,10 @@ public sealed class WrapperReferenceTests
         int live = LuaTestUtil.LiveReferences(lua);
         int callbacks = LuaCallbacks.LiveCount;
 
-        // A reference C# code was handed (a delegate made from a Lua function) has no owner to dispose it: its
-        // slot is freed once the collector finalizes it, and then reused. So no reference stays live, and a
-        // second round of the same calls reuses the first round's slots instead of adding its own (how many
-        // wait for finalization at the peak depends on when the collector runs, hence the margin).
+        // Slots of dropped references are freed once the collector finalizes them, and then reused: a second
+        // round of the same calls needs no more registry entries than the first. A round before both lets the
+        // calls reach their final compiled code, which outruns the finalizer more than the first code does.
+        RunCalls(lua, step, g);
         RunCalls(lua, step, g);
         int afterFirst = LuaTestUtil.RegistryEntries(lua);
         Assert.Equal(live, LuaTestUtil.LiveReferences(lua));

@@ -52,6 +52,12 @@ public sealed class LogServer : IDisposable
         get { lock (m_Signal) return [.. m_Entries]; }
     }
 
+    /// <summary>The newest entry received, or null; cheap where <see cref="Entries"/> copies them all.</summary>
+    public LogEntry? LastEntry
+    {
+        get { lock (m_Signal) return m_Entries.Count > 0 ? m_Entries[^1] : null; }
+    }
+
     public long EntryCount => Interlocked.Read(ref m_EntryCount);
 
     /// <summary>Frames that could not be read as an entry (printed, then skipped).</summary>

@@ -50,7 +50,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Bytes read from the file so far: the header, the table and the payloads of assets asked for.</summary>
     public long BytesRead => Interlocked.Read(ref m_BytesRead);
 
-    private static readonly string[] s_DocumentSuffixes = [".template.json", ".prefab.json", ".scene.json", ".anim.json", ".tile.json", ".spriteatlas.json"];
+    private static readonly string[] s_DocumentSuffixes = [".template.json", ".prefab.json", ".scene.json", ".anim.json", ".tile.json", ".spriteatlas.json", ".skeleton.json", ".controller.json"];
 
     /// <summary>
     /// The name without folder and extension: "ui/bg.png" → "bg", "Panel.template.json" → "Panel",

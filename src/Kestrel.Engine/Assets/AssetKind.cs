@@ -15,4 +15,6 @@ public enum AssetKind : byte
     AnimationClip = 10,
     Tile = 11,
     Manifest = 12,
+    SkeletonData = 13,
+    AnimatorController = 14,
 }

@@ -32,6 +32,8 @@ public static class AssetDecoders
         [AssetKind.Sprite] = new SpriteDecoder(),
         [AssetKind.Font] = new FontDecoder(),
         [AssetKind.SpriteAtlas] = new SpriteAtlasDecoder(),
+        [AssetKind.SkeletonData] = new SkeletonDataDecoder(),
+        [AssetKind.AnimatorController] = new AnimatorControllerDecoder(),
     };
 
     public static void Register(AssetKind kind, IAssetDecoder decoder)

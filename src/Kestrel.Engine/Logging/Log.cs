@@ -21,21 +21,25 @@ public static class Log
     public static event Action<string, string, LogType>? messageReceived;
     public static event Action<string, string, LogType>? messageReceivedThreaded;
 
-    // Not inlined: the stack trace of an entry starts by skipping exactly these two frames, and once the
-    // JIT has seen them called often it would otherwise fold them into the caller and skip the caller too.
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message) => Write(LogType.Log, message);
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message) => Write(LogType.Warning, message);
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message) => Write(LogType.Error, message);
 
     public static void Exception(Exception e) =>
         Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Write(LogType type, object? message) =>
-        Write(type, message?.ToString() ?? "Null", type is LogType.Error or LogType.Exception ? new StackTrace(2, false).ToString() : "");
+        Write(type, message?.ToString() ?? "Null", type is LogType.Error or LogType.Exception ? CallerStackTrace() : "");
+
+    /// <summary>The stack from the code that logged: the log's own frames are left out, however many the JIT kept.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string CallerStackTrace()
+    {
+        var frames = new StackTrace(false).GetFrames();
+        int skip = 0;
+        while (skip < frames.Length && frames[skip].GetMethod()?.DeclaringType == typeof(Log)) skip++;
+        return new StackTrace(skip, false).ToString();
+    }
 
     private static void Write(LogType type, string text, string stackTrace)
     {

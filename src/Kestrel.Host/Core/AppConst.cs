@@ -22,7 +22,7 @@ public static class AppConst
     public static int SocketPort = 0;
     public static string SocketAddress = string.Empty;
     public static bool VerifyMode = false;
-    public static bool EnablePakFile = true;
+    public static bool EnablePakFile = HostSettings.Current.EnablePakFile;
     public static string PakExt = ".tpk";
     public static string PakUpdateExt = ".hpak";
     public static ulong PakOffset = 0;

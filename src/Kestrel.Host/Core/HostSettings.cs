@@ -5,8 +5,9 @@ namespace Kestrel;
 
 /// <summary>
 /// The game's settings file for the host, "kestrel.json" in the application data folder: the window
-/// title and size, the start scene, and the build values of the keys and the web address
-/// (<c>ClientKey</c>, <c>PakEncryptKey</c>, the four <c>AesCommonKey</c> pieces, <c>WebUrl</c>).
+/// title and size, the start scene, the application version, whether resources come in packs, and the
+/// build values of the keys and the web address (<c>ClientKey</c>, <c>PakEncryptKey</c>, the four
+/// <c>AesCommonKey</c> pieces, <c>WebUrl</c>).
 /// The content tool copies it from the game's source tree.
 /// </summary>
 public sealed class HostSettings
@@ -17,6 +18,10 @@ public sealed class HostSettings
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string StartScene { get; init; } = "Scenes/Start.scene.json";
+    /// <summary>The application version a.b.c; the content it ships has the same data version.</summary>
+    public string Version { get; init; } = "1.0.0";
+    /// <summary>Whether the game's resources come in pack files (and its shipped file list is encrypted).</summary>
+    public bool EnablePakFile { get; init; } = true;
     public long ClientKey { get; init; }
     public string PakEncryptKey { get; init; } = "";
     public string[] AesCommonKey { get; init; } = ["", "", "", ""];
@@ -48,6 +53,8 @@ public sealed class HostSettings
                 ?? throw new InvalidDataException($"{path}: the settings file is empty.");
             if (s.AesCommonKey.Length != 4)
                 throw new InvalidDataException($"{path}: \"AesCommonKey\" must list four pieces.");
+            if (!VersionNumber.HasThreeParts(s.Version) || VersionNumber.Parse(s.Version) == 0 && s.Version != "0.0.0")
+                throw new InvalidDataException($"{path}: \"Version\" must be a version a.b.c, not \"{s.Version}\".");
             return s;
         }
         catch (JsonException e)

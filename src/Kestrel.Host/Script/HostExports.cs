@@ -106,3 +106,9 @@ using Kestrel.Lua;
 
 // Platform bridge: video playback in a UI object
 [assembly: LuaExport(typeof(VideoHelp))]
+
+// Animation helpers for scripts
+[assembly: LuaExport(typeof(SpineHelp))]
+[assembly: LuaExport(typeof(SpineIgnoreParentGroup))]
+[assembly: LuaExport(typeof(DragonBoneChangePart))]
+[assembly: LuaExport(typeof(AnimatorHelp))]

@@ -10,7 +10,8 @@ namespace Kestrel.Tools.Bundles;
 /// become a texture with its sprites as sub-assets, "*.template.json"/"*.prefab.json" templates,
 /// "*.scene.json" scenes, sounds (.wav, .ogg, .mp3) audio clips, fonts (.ttf, .otf, .ttc), videos
 /// (.mp4, .webm, .ogv), "*.anim.json" animation clips, "*.tile.json" tiles, "*.spriteatlas.json"
-/// sprite atlases, and anything else a text resource.
+/// sprite atlases, "*.skeleton.json" skeletons, "*.controller.json" animator controllers, and anything
+/// else a text resource.
 /// </summary>
 public static class AssetImporter
 {
@@ -33,6 +34,8 @@ public static class AssetImporter
         if (name.EndsWith(".anim.json")) return AssetKind.AnimationClip;
         if (name.EndsWith(".tile.json")) return AssetKind.Tile;
         if (name.EndsWith(".spriteatlas.json")) return AssetKind.SpriteAtlas;
+        if (name.EndsWith(".skeleton.json")) return AssetKind.SkeletonData;
+        if (name.EndsWith(".controller.json")) return AssetKind.AnimatorController;
         return Path.GetExtension(name) switch
         {
             ".wav" or ".ogg" or ".mp3" => AssetKind.AudioClip,
@@ -111,6 +114,30 @@ public static class AssetImporter
                         else if (s is JsonObject o && o["$asset"]?.GetValue<string>() is { } name) refs.Add(new(o["bundle"]?.GetValue<string>(), name, file));
                         else throw new BundleBuildException($"{file}: each sprite of an atlas is a name or {{\"$asset\": name, \"bundle\": bundle}}");
                     }
+                    entries.Add(new(fileName, kind, bytes, -1, "", file));
+                    break;
+                }
+            case AssetKind.SkeletonData:
+                {
+                    // Read now, so that a broken skeleton fails the build rather than the game.
+                    try
+                    {
+                        var (sprites, atlas) = SkeletonJson.References(bytes, file);
+                        if (atlas is { } a) refs.Add(new(a.bundle, a.name, file));
+                        foreach (var (bundle, sprite) in sprites)
+                            if (bundle is not null || atlas is null) refs.Add(new(bundle, sprite, file));
+                    }
+                    catch (InvalidDataException e) { throw new BundleBuildException(e.Message, e); }
+                    entries.Add(new(fileName, kind, bytes, -1, "", file));
+                    break;
+                }
+            case AssetKind.AnimatorController:
+                {
+                    try
+                    {
+                        foreach (var (bundle, clip) in AnimatorController.References(bytes, file)) refs.Add(new(bundle, clip, file));
+                    }
+                    catch (InvalidDataException e) { throw new BundleBuildException(e.Message, e); }
                     entries.Add(new(fileName, kind, bytes, -1, "", file));
                     break;
                 }

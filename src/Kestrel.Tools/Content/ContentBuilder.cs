@@ -6,12 +6,14 @@ namespace Kestrel.Tools.Content;
 /// <summary>
 /// Builds a game's application data folder from its source tree: the host settings file and the
 /// scene files are copied; the shipped content goes under "StreamingAssets": the files of the source's
-/// own "StreamingAssets" as they are (host texts, launch image), and the asset bundles of "Bundles"
-/// with their manifest (after the leading bytes the loader skips). The game's scripts
-/// ("Lua" in the source tree) become script bundles in "StreamingAssets/lua" (read after the
-/// leading bytes when packs are off) and the pack "StreamingAssets/lua.tpk" of the same bundles
-/// (read in place when packs are on), and are copied loose to "Kestrel/Lua", the folder debug mode
-/// reads them from.
+/// own "StreamingAssets" as they are (host texts, launch image, game configuration), and the asset
+/// bundles of "Bundles" with their manifest (after the leading bytes the loader skips) and the pack
+/// "res.tpk" of the same bundles. The game's scripts ("Lua" in the source tree) become script bundles
+/// in "StreamingAssets/lua" (read after the leading bytes when packs are off) and the pack
+/// "StreamingAssets/lua.tpk" of the same bundles (read in place when packs are on), and are copied
+/// loose to "Kestrel/Lua", the folder debug mode reads them from. Last come the data version file
+/// "version" and the file list "files.txt" of what first-run extraction copies into the data folder
+/// (see <see cref="ShippedListWriter"/>).
 /// </summary>
 public sealed class ContentBuilder(string sourceDir, string outDir)
 {
@@ -32,24 +34,41 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         {
             throw new ContentBuildException(e.Message, e);
         }
+        var game = HostSettings.Load(settings);
+        // Checked before anything is written: with packs on the file list is encrypted with this key.
+        if (game.EnablePakFile && System.Text.Encoding.UTF8.GetByteCount(game.AesCommonKeyText) is not (16 or 24 or 32))
+            throw new ContentBuildException($"{settings}: with \"EnablePakFile\" the file list is encrypted, and the four \"AesCommonKey\" pieces must make a key of 16, 24 or 32 bytes.");
         Directory.CreateDirectory(OutDir);
         Directory.CreateDirectory(StreamingAssetsDir);
         CopyFile(settings, Path.Combine(OutDir, HostSettings.FileName));
         CopyTree(Path.Combine(SourceDir, "Scenes"), Path.Combine(OutDir, "Scenes"));
         CopyTree(Path.Combine(SourceDir, AppConst.AssetDir), StreamingAssetsDir);
-        BuildBundles(log);
-        BuildScripts(HostSettings.Load(settings), log);
-        log.WriteLine($"content built: {OutDir}");
+        var loose = new List<string>();
+        var packs = new List<string>();
+        BuildBundles(game, loose, packs, log);
+        BuildScripts(game, loose, packs, log);
+        ListedFiles = new ShippedListWriter(StreamingAssetsDir, game).Write(loose, packs);
+        log.WriteLine($"file list written: {ListedFiles.Count} files in {Path.Combine(StreamingAssetsDir, ShippedFileList.DefaultName)}"
+            + (game.EnablePakFile ? " (encrypted)" : ""));
+        log.WriteLine($"content built: {OutDir} (version {game.Version})");
     }
 
-    private void BuildBundles(TextWriter log)
+    /// <summary>After <see cref="Build"/>: the files the file list names, relative to "StreamingAssets".</summary>
+    public IReadOnlyList<string> ListedFiles { get; private set; } = [];
+
+    /// <summary>The pack of the asset bundles and their manifest, beside the loose ones.</summary>
+    public const string AssetPackName = "res" + ".tpk";
+
+    private void BuildBundles(HostSettings settings, List<string> loose, List<string> packs, TextWriter log)
     {
         var bundles = Path.Combine(SourceDir, "Bundles");
         if (!Directory.Exists(bundles)) return;
         try
         {
             var written = new BundleBuilder(new BundleSource(bundles), StreamingAssetsDir, AppConst.AssetBundleOffset).Build();
-            log.WriteLine($"bundles built: {written.Count} files in {StreamingAssetsDir}");
+            loose.AddRange(written);
+            packs.Add(BuildPack(settings, AssetPackName, staging => new BundleBuilder(new BundleSource(bundles), staging, 0).Build()));
+            log.WriteLine($"bundles built: {written.Count} files in {StreamingAssetsDir}, {Path.Combine(StreamingAssetsDir, AssetPackName)}");
         }
         catch (BundleBuildException e)
         {
@@ -60,14 +79,14 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
     /// <summary>The pack of the script bundles, beside the loose ones.</summary>
     public const string ScriptPackName = "lua" + ".tpk";
 
-    private void BuildScripts(HostSettings settings, TextWriter log)
+    private void BuildScripts(HostSettings settings, List<string> loose, List<string> packs, TextWriter log)
     {
         var scripts = Path.Combine(SourceDir, "Lua");
         if (!Directory.Exists(scripts)) return;
         try
         {
-            new LuaBundleBuilder(scripts, StreamingAssetsDir, new LuaBundleOptions { LeadingBytes = AppConst.AssetBundleOffset }).Build();
-            BuildScriptPack(scripts, settings);
+            loose.AddRange(new LuaBundleBuilder(scripts, StreamingAssetsDir, new LuaBundleOptions { LeadingBytes = AppConst.AssetBundleOffset }).Build());
+            packs.Add(BuildPack(settings, ScriptPackName, staging => new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0 }).Build()));
         }
         catch (ScriptBuildException e)
         {
@@ -77,23 +96,30 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         log.WriteLine($"scripts built: {Path.Combine(StreamingAssetsDir, "lua")}, {Path.Combine(StreamingAssetsDir, ScriptPackName)}");
     }
 
-    /// <summary>Bundles inside a pack are read at the entry's offset, so they are built without leading bytes.</summary>
-    private void BuildScriptPack(string scripts, HostSettings settings)
+    /// <summary>
+    /// Builds bundles into a staging folder and packs all of them into "StreamingAssets/<paramref name="packName"/>".
+    /// Bundles inside a pack are read at the entry's offset, so they are built without leading bytes.
+    /// An update replaces a changed pack as a whole, so the entries keep one version and an unchanged
+    /// pack keeps its bytes from one content version to the next.
+    /// </summary>
+    private string BuildPack(HostSettings settings, string packName, Action<string> buildInto)
     {
         if (string.IsNullOrEmpty(settings.PakEncryptKey))
-            throw new ContentBuildException($"{Path.Combine(SourceDir, HostSettings.FileName)} has no \"PakEncryptKey\" for the script pack.");
-        var staging = Directory.CreateTempSubdirectory("kestrel-scripts-").FullName;
+            throw new ContentBuildException($"{Path.Combine(SourceDir, HostSettings.FileName)} has no \"PakEncryptKey\" for the pack {packName}.");
+        var staging = Directory.CreateTempSubdirectory("kestrel-pack-").FullName;
         try
         {
-            new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0 }).Build();
+            string bundles = Path.Combine(staging, "bundles");
+            buildInto(bundles);
             // Packs are written under the current pack key; for this build it is the game's.
             string previousKey = AppConst.PakEncryptKey;
             AppConst.PakEncryptKey = settings.PakEncryptKey;
-            var temp = Path.Combine(staging, ScriptPackName);
+            var temp = Path.Combine(staging, packName);
             try
             {
                 var pack = new UPak();
-                UPak.PackDirectoryFiles(pack, staging, Path.Combine(staging, "lua"), null, null, null, 1);
+                foreach (var folder in Directory.EnumerateDirectories(bundles, "*", SearchOption.AllDirectories).Prepend(bundles).Order(StringComparer.Ordinal))
+                    UPak.PackDirectoryFiles(pack, bundles, folder, null, null, null, 1);
                 pack.SaveToPak(temp);
             }
             finally
@@ -101,7 +127,9 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
                 AppConst.PakEncryptKey = previousKey;
             }
             // Copied only when the bytes changed, like every other output.
-            CopyFile(temp, Path.Combine(StreamingAssetsDir, ScriptPackName));
+            var target = Path.Combine(StreamingAssetsDir, packName);
+            CopyFile(temp, target);
+            return target;
         }
         finally
         {
@@ -124,6 +152,13 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         var bytes = File.ReadAllBytes(from);
         if (File.Exists(to) && File.ReadAllBytes(to).AsSpan().SequenceEqual(bytes)) return;
         Kestrel.Engine.AtomicFile.Write(to, bytes);
+    }
+
+    /// <summary>Writes a file only when its bytes changed.</summary>
+    internal static void WriteFile(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        Kestrel.Engine.AtomicFile.Write(path, bytes);
     }
 
     internal static void CopyTree(string from, string to)

@@ -246,7 +246,8 @@ public sealed class RemoteLogTests : HostTest
         for (int i = 0; i < RemoteLog.MAX_WAITING + over; i++) Log.Info("kept " + i);
         Assert.Equal(RemoteLog.MAX_WAITING, m_Client.WaitingCount);
         m_Client.Start("127.0.0.1", m_Server.Port);
-        Assert.True(m_Server.WaitUntil(s => s.Entries.Any(e => e.Text == "kept " + (RemoteLog.MAX_WAITING + over - 1)), TimeSpan.FromSeconds(30)));
+        // The new start's own lines come last; the check looks only at the newest entry, as a hundred thousand arrive.
+        Assert.True(m_Server.WaitUntil(s => s.LastEntry is { Session: 2, Text: "connect callback" }, TimeSpan.FromSeconds(30)));
         var second = m_Server.Entries.Where(e => e.Session == 2).ToArray();
         // The new start's own two lines ("start connect", "connect callback") waited behind the kept entries and pushed two more out.
         int dropped = over + 2;

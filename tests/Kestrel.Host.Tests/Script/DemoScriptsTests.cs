@@ -69,7 +69,7 @@ public sealed class DemoScriptsTests : HostTest
         Assert.Equal(new object?[] { "1.0.3", "PC", 9000.0, true }, lua.DoString("return Game.dataVersion, Game.platform, Game.conf.port, Game.initialized"));
         Assert.Contains("Game.SetGameConf: host 127.0.0.1, port 9000", m_Log.Lines.Select(l => l.text));
         var title = GameObject.Find("DemoTitle")!.GetComponent<Kestrel.Engine.UI.Text>()!;
-        Assert.Equal("Kestrel Demo: PC, the scripts are running", title.text);
+        Assert.Equal("Kestrel Demo: PC, content 1.0.0 (shipped with the application)", title.text);
         Util.CallMethod("Game", "SetGameConf", "not json");
         Assert.Contains(Errors, e => e.StartsWith("Game.SetGameConf: the configuration is not a JSON object"));
         Util.CallMethod("Game", "OnProcCmd", "reload");

@@ -11,7 +11,7 @@ public sealed class ContentScriptsTests : IDisposable
 
     public ContentScriptsTests()
     {
-        Write("game/kestrel.json", """{ "Title": "T", "PakEncryptKey": "ContentTestKey16" }""");
+        Write("game/kestrel.json", """{ "Title": "T", "PakEncryptKey": "ContentTestKey16", "AesCommonKey": ["Cont", "entT", "estA", "es16"] }""");
         Write("game/Lua/Main.lua", "function Main() end");
         Write("game/Lua/Logic/Game.lua", "Game = {}");
     }

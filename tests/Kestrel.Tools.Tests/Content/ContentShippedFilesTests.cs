@@ -10,7 +10,7 @@ public sealed class ContentShippedFilesTests : IDisposable
 
     public ContentShippedFilesTests()
     {
-        Write("game/kestrel.json", """{ "Title": "T", "PakEncryptKey": "ContentTestKey16" }""");
+        Write("game/kestrel.json", """{ "Title": "T", "PakEncryptKey": "ContentTestKey16", "AesCommonKey": ["Cont", "entT", "estA", "es16"] }""");
         Write("game/StreamingAssets/localizeFile.text", "tex_a_value|甲#乙#A");
         Write("game/Bundles/UI/Panel/Panel.template.json", """
             { "objects": [ { "name": "Panel", "components": [ { "type": "Text", "fields": { "m_Font": { "$builtin": "DefaultFont" } } } ] } ] }

@@ -4,6 +4,8 @@
 -- commands from the remote log server; OnBackPressed for the back key.
 
 local cjson = require("cjson.safe")
+local ContentInfo = require("Logic.ContentInfo")
+local Login = require("Logic.Login")
 
 Game = Game or {}
 
@@ -39,21 +41,37 @@ local function ShowTitle()
   canvas.sortingOrder = 100
   local titleObject = GameObject.New("DemoTitle", typeof(RectTransform), canvasObject.transform)
   local rect = titleObject.transform
-  rect.sizeDelta = Vector2.New(800, 60)
+  rect.sizeDelta = Vector2.New(1100, 100)
   rect.anchoredPosition = Vector2.New(0, -200)
   local title = titleObject:AddComponent(typeof(Text))
   title.font = Font.GetDefault()
   title.fontSize = 32
   title.alignment = TextAnchor.MiddleCenter
   title.color = Color.New(1, 0.85, 0.4, 1)
-  title.text = "Kestrel Demo: " .. tostring(Game.platform or "PC") .. ", the scripts are running"
+  title.text = "Kestrel Demo: " .. tostring(Game.platform or "PC") .. ", content " .. ContentInfo.version
+    .. " (" .. ContentInfo.origin .. ")"
   return title
+end
+
+-- A second line under the title with the game server's answer to the login.
+local function ShowLogin(reply)
+  Game.login = reply
+  local text = reply.ok and ("logged in as '" .. tostring(reply.account) .. "', role " .. tostring(reply.role_id))
+    or ("login refused: " .. tostring(reply.error))
+  Util.Log("Game: " .. text)
+  if Game.title ~= nil then Game.title.text = Game.title.text .. "\n" .. text end
 end
 
 function Game.OnInitOK()
   Game.initialized = true
   Game.title = ShowTitle()
-  Util.Log("Game.OnInitOK: start-up finished")
+  Util.Log("Game.OnInitOK: start-up finished, content " .. ContentInfo.version .. " (" .. ContentInfo.origin .. ")")
+  -- The first screen is up: the update panel can go.
+  local gameManager = LuaHelper.GetGameManager()
+  if gameManager ~= nil then gameManager:InitFinished() end
+  if Game.conf ~= nil and Game.conf.host ~= nil then
+    Login.Start(Game.conf.host, tonumber(Game.conf.port) or 0, "demo", ShowLogin)
+  end
 end
 
 function Game.OnDestroy()
