@@ -9,7 +9,8 @@ namespace Kestrel;
 /// Lua game when it has ended or was stopped: the script calls <see cref="Play"/> with the file's path
 /// inside the shipped content folder and a function, which gets that path back. The object's video
 /// player, raw image and audio source do the work. A video that cannot be prepared is reported by the
-/// player's error and never calls the function. Main thread only.
+/// player's error and never calls the function; a video that fails while playing (its decoder stalls)
+/// counts as stopped and does. Main thread only.
 /// </summary>
 public class VideoHelp : Behaviour
 {
@@ -36,6 +37,7 @@ public class VideoHelp : Behaviour
         audioSource = GetComponent<AudioSource>() ?? AddPart<AudioSource>();
         videoPlayer.prepareCompleted += OnPrepared;
         videoPlayer.loopPointReached += OnEnded;
+        videoPlayer.errorReceived += OnError;
     }
 
     /// <summary>Parts this component adds start nothing by themselves: playback follows <see cref="Play"/> only.</summary>
@@ -55,6 +57,8 @@ public class VideoHelp : Behaviour
         luaFunction = func;
         if (videoPlayer == null) return;
         videoPlayer.url = Path.Combine(Application.streamingAssetsPath, this.assetName);
+        // A new file stops the one playing: until the new one is prepared, nothing plays.
+        if (!videoPlayer.isPlaying) IsPlay = false;
         videoPlayer.audioOutputMode = VideoAudioOutputMode.AudioSource;
         videoPlayer.EnableAudioTrack(0, true);
         videoPlayer.SetTargetAudioSource(0, audioSource);
@@ -77,6 +81,12 @@ public class VideoHelp : Behaviour
 
     private void OnEnded(VideoPlayer player) => Stop();
 
+    /// <summary>The player has logged the error and stopped; a script waiting for the end of a playing video is told.</summary>
+    private void OnError(VideoPlayer player, string message)
+    {
+        if (IsPlay) Stop();
+    }
+
     private void Stop()
     {
         IsPlay = false;
@@ -95,6 +105,7 @@ public class VideoHelp : Behaviour
         {
             videoPlayer.prepareCompleted -= OnPrepared;
             videoPlayer.loopPointReached -= OnEnded;
+            videoPlayer.errorReceived -= OnError;
         }
         luaFunction?.Dispose();
         luaFunction = null;

@@ -138,21 +138,91 @@ public sealed class VideoHelpTests : HostTest
     }
 
     [Theory]
-    [InlineData("videos/missing.mp4", null, "does not exist")]
-    [InlineData("videos/broken.mp4", "this is not a video", "not a readable video")]
-    public void A_video_that_cannot_be_prepared_logs_one_error_and_never_calls_the_script(string asset, string? contents, string message)
+    [InlineData("videos/missing.mp4", null, "does not exist", false)]
+    [InlineData("videos/broken.mp4", "this is not a video", "not a readable video", false)]
+    [InlineData("videos/missing.mp4", null, "does not exist", true)]
+    public void A_video_that_cannot_be_prepared_logs_one_error_and_never_calls_the_script(string asset, string? contents, string message, bool replacingOne)
     {
         if (contents is not null) File.WriteAllText(Path.Combine(Application.streamingAssetsPath, asset), contents);
         var help = Help;
+        if (replacingOne)
+        {
+            // It takes the place of a video that is playing: that one stops, without a call.
+            m_Lua.DoString($"PlayVideo('{Asset}')");
+            RunUntil(() => help.IsPlay);
+        }
         m_Lua.DoString($"PlayVideo('{asset}'); Help:ForceStop()");
+        Assert.False(help.IsPlay);
         RunUntil(() => Errors().Count > 0);
         RunFrames(120);
         var error = Assert.Single(Errors());
         Assert.Contains(message, error);
         Assert.Equal("", Ended);
         Assert.False(help.IsPlay);
-        Assert.Equal(0ul, help.frameCount);
+        Assert.False(LuaIsPlay);
+        Assert.Equal(replacingOne ? 10ul : 0ul, help.frameCount);
         Assert.Empty(TestVideos.DecoderChildren());
+    }
+
+    [Fact]
+    public void A_video_whose_decoder_stalls_while_playing_logs_an_error_and_calls_the_script_once()
+    {
+        var long_ = "videos/long.mp4";
+        TestVideos.WriteLong(Path.Combine(Application.streamingAssetsPath, long_));
+        var help = Help;
+        m_Lua.DoString($"PlayVideo('{long_}')");
+        RunUntil(() => help.IsPlay);
+        RunFrames(6);
+        var decoders = TestVideos.DecoderChildren();
+        Assert.NotEmpty(decoders);
+        foreach (var pid in decoders) Signal("STOP", pid);
+        try
+        {
+            RunUntil(() => Ended.Length > 0, 60);
+        }
+        finally
+        {
+            foreach (var pid in TestVideos.DecoderChildren()) Signal("CONT", pid);
+        }
+        Assert.Equal(long_, Ended);
+        Assert.False(help.IsPlay);
+        Assert.Contains("gave no picture for", Assert.Single(Errors()));
+        Assert.Empty(TestVideos.DecoderChildren());
+        RunFrames(30);
+        Assert.Equal(long_, Ended);
+    }
+
+    private static void Signal(string signal, int pid)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    [Fact]
+    public void The_end_function_can_play_the_video_again()
+    {
+        var help = Help;
+        m_Lua.DoString($$"""
+            Rounds = 0
+            local function again(asset)
+                Ended[#Ended + 1] = asset
+                Rounds = Rounds + 1
+                if Rounds < 2 then Help:Play(asset, again) end
+            end
+            Help:Play('{{Asset}}', again)
+            """);
+        var shown = new List<long>();
+        RunUntil(() =>
+        {
+            if (help.IsPlay && (shown.Count == 0 || shown[^1] != help.videoPlayer!.frame)) shown.Add(help.videoPlayer!.frame);
+            return Ended.Split('|').Length == 2 && !help.IsPlay;
+        });
+        // Both rounds showed every picture in order.
+        Assert.Equal([.. Enumerable.Range(0, 10), .. Enumerable.Range(0, 10)], shown.Select(f => (int)f));
+        RunFrames(30);
+        Assert.Equal($"{Asset}|{Asset}", Ended);
+        Assert.Empty(TestVideos.DecoderChildren());
+        Assert.Empty(Errors());
     }
 
     [Fact]

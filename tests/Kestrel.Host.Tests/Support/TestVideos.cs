@@ -5,7 +5,8 @@ namespace Kestrel.Tests;
 /// <summary>
 /// Test videos made with ffmpeg when a test asks for one. The pattern video is 64 × 48 at 10 frames a
 /// second for one second: the top half red, the bottom half blue, the green of every pixel 20 × the frame
-/// number, over a 440 Hz tone.
+/// number, over a 440 Hz tone. The long video is the same pattern for 30 seconds, long enough that
+/// its decoders are still running while it plays.
 /// </summary>
 public static class TestVideos
 {
@@ -16,6 +17,11 @@ public static class TestVideos
         "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100",
         "-t", "1", "-c:v", "libx264", "-crf", "10", "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart", "-f", "mp4"));
 
+    private static readonly Lazy<byte[]> s_Long = new(() => Make(
+        "-f", "lavfi", "-i", "color=black:size=64x48:rate=10,format=gbrp,geq=r='if(lt(Y,H/2),255,0)':g='mod(N,10)*20':b='if(lt(Y,H/2),0,255)'",
+        "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100",
+        "-t", "30", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart", "-f", "mp4"));
+
     /// <summary>The bytes of the pattern video (an MP4 file).</summary>
     public static byte[] Pattern => s_Pattern.Value;
 
@@ -24,6 +30,14 @@ public static class TestVideos
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, Pattern);
+        return path;
+    }
+
+    /// <summary>Writes the 30-second pattern video to <paramref name="path"/> (creating its folder).</summary>
+    public static string WriteLong(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, s_Long.Value);
         return path;
     }
 
