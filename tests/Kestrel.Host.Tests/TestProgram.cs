@@ -1,3 +1,4 @@
+using Kestrel.Host.Tests.Platform.Window;
 using Kestrel.Host.Tests.Startup.Window;
 using Kestrel.Host.Tests.UI.Forms.Window;
 using Kestrel.Host.Tests.UI.Window;
@@ -25,8 +26,10 @@ public static class TestProgram
                 return RichTextWindowProgram.Run(bundles, shot, regions);
             case ["update-panel", var folder, var shot, var dialogShot]:
                 return UpdatePanelWindowProgram.Run(folder, shot, dialogShot);
+            case [VideoWindowProgram.NAME, var folder, var output]:
+                return VideoWindowProgram.Run(folder, output);
             default:
-                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png | {RichTextWindowProgram.NAME} bundles out.png regions.json | update-panel folder shot.png dialog.png");
+                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png | {RichTextWindowProgram.NAME} bundles out.png regions.json | update-panel folder shot.png dialog.png | {VideoWindowProgram.NAME} folder out.png");
                 return 2;
         }
     }
