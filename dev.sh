@@ -13,6 +13,7 @@ OS_PACKAGES=(
   libluajit-5.1-2 lua-cjson lua-lpeg           # the script runtime and its native modules
   fonts-droid-fallback fonts-dejavu-core fonts-nanum  # CJK, Latin and Korean glyphs for texts
   openssl gcc                                  # AES cross-checks in tests; the C floor of benchmarks
+  ffmpeg                                       # video decoding (ffmpeg, ffprobe) for the video player
 )
 
 install_os_packages() {

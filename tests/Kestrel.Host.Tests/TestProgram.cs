@@ -1,3 +1,4 @@
+using Kestrel.Host.Tests.Platform.Window;
 using Kestrel.Host.Tests.Presentation.Camera.Window;
 using Kestrel.Host.Tests.Startup.Window;
 using Kestrel.Host.Tests.UI.Forms.Window;
@@ -28,8 +29,10 @@ public static class TestProgram
                 return UpdatePanelWindowProgram.Run(folder, shot, dialogShot);
             case [OrbitWindowProgram.NAME, var shot, var regions]:
                 return OrbitWindowProgram.Run(shot, regions);
+            case [VideoWindowProgram.NAME, var folder, var output]:
+                return VideoWindowProgram.Run(folder, output);
             default:
-                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png | {RichTextWindowProgram.NAME} bundles out.png regions.json | update-panel folder shot.png dialog.png | {OrbitWindowProgram.NAME} out.png regions.json");
+                Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png | {RichTextWindowProgram.NAME} bundles out.png regions.json | update-panel folder shot.png dialog.png | {OrbitWindowProgram.NAME} out.png regions.json | {VideoWindowProgram.NAME} folder out.png");
                 return 2;
         }
     }

@@ -19,5 +19,9 @@ if (args.Length == 2 && args[0] == "prefs-writer")
 if (args.Length >= 2 && args[0] == "audio-plays")
     return AudioPlays.Run(float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
 
-Console.Error.WriteLine("usage: Kestrel.TestPrograms prefs-writer <file> | audio-plays <stream-above-seconds> <name=path[@pitch][%volume]>...");
+// video-sound <file>: plays a video with its sound through the sound device and prints what the player reported.
+if (args.Length == 2 && args[0] == "video-sound")
+    return VideoSound.Run(args[1]);
+
+Console.Error.WriteLine("usage: Kestrel.TestPrograms prefs-writer <file> | audio-plays <stream-above-seconds> <name=path[@pitch][%volume]>... | video-sound <file>");
 return 2;

@@ -80,7 +80,7 @@ internal sealed class AudioClipDecoder : IAssetDecoder
     }
 }
 
-/// <summary>Encoded video; metadata {"format", "length", "width", "height", "frameRate"}.</summary>
+/// <summary>Encoded video; metadata {"format", "length", "width", "height", "frameRate", "frameCount"}.</summary>
 internal sealed class VideoClipDecoder : IAssetDecoder
 {
     public Type AssetType => typeof(VideoClip);
@@ -89,7 +89,7 @@ internal sealed class VideoClipDecoder : IAssetDecoder
     public EngineObject Finish(AssetBundle bundle, BundleFormat.Entry entry, object? prepared)
     {
         var m = AssetMeta.Parse(entry);
-        return new VideoClip((byte[])prepared!, m.String("format", "mp4"), m.Float("length"), m.Int("width"), m.Int("height"), m.Float("frameRate", 30))
+        return new VideoClip((byte[])prepared!, m.String("format", "mp4"), m.Float("length"), m.Int("width"), m.Int("height"), m.Float("frameRate", 30), m.ULong("frameCount"))
         { name = AssetMeta.NameOf(entry) };
     }
 }
@@ -139,6 +139,7 @@ internal readonly struct AssetMeta(JsonElement root)
     public bool Bool(string key, bool fallback) => TryGet(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
     public float Float(string key, float fallback = 0) => TryGet(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
     public int Int(string key, int fallback = 0) => TryGet(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : fallback;
+    public ulong ULong(string key) => TryGet(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetUInt64(out var u) ? u : 0;
     public string String(string key, string fallback = "") => TryGet(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
     public JsonElement? Element(string key) => TryGet(key, out var v) ? v : null;
 }

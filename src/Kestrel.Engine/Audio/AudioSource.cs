@@ -4,7 +4,8 @@ namespace Kestrel.Engine;
 /// Plays audio clips on a scene object: one clip at a time through <see cref="Play"/> (looping or not,
 /// paused, stopped, moved in time), and any number of overlapping one-shot plays. Volume, pitch and
 /// mute apply to both. A disabled source is silent; with <see cref="playOnAwake"/> it starts its clip
-/// whenever it is enabled.
+/// whenever it is enabled. Sound decoded elsewhere (a video's) plays through it as a stream
+/// (<see cref="OpenStream"/>), under the same volume and mute.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -19,6 +20,7 @@ public sealed class AudioSource : Behaviour
     private IAudioDevice? m_VoiceDevice;
     private float m_StartAt;
     private readonly List<(AudioVoice voice, float scale)> m_OneShots = [];
+    private PcmStream? m_Stream;
 
     /// <summary>The clip <see cref="Play"/> plays. Changing it stops the current play.</summary>
     public AudioClip? clip
@@ -151,6 +153,27 @@ public sealed class AudioSource : Behaviour
         voice.Play();
     }
 
+    /// <summary>
+    /// A new stream of 16-bit PCM that plays through this source in place of its clip, at its volume and
+    /// mute; the caller writes into it and disposes of it. The source ends the stream when it is disabled
+    /// or destroyed, or when another stream is opened. Null (with a warning) when the source cannot play.
+    /// </summary>
+    public PcmStream? OpenStream(int sampleRate, int channels)
+    {
+        if (!CanPlay("OpenStream")) return null;
+        CloseStream();
+        LiveVoice?.Stop();
+        m_Stream = AudioSystem.Device.CreateStream(sampleRate, channels);
+        m_Stream.Volume = EffectiveVolume;
+        return m_Stream;
+    }
+
+    private void CloseStream()
+    {
+        m_Stream?.Dispose();
+        m_Stream = null;
+    }
+
     /// <summary>One-shot plays still sounding.</summary>
     public int oneShotCount => m_OneShots.Count(s => !s.voice.IsDisposed && s.voice.IsActive);
 
@@ -166,6 +189,7 @@ public sealed class AudioSource : Behaviour
     private void ApplyVolume()
     {
         if (m_Voice is { IsDisposed: false } main) main.Volume = EffectiveVolume;
+        if (m_Stream is { IsDisposed: false } stream) stream.Volume = EffectiveVolume;
         foreach (var (v, scale) in m_OneShots)
             if (!v.IsDisposed) v.Volume = EffectiveVolume * scale;
     }
@@ -203,11 +227,13 @@ public sealed class AudioSource : Behaviour
     {
         LiveVoice?.Stop();
         StopOneShots();
+        CloseStream();
     }
 
     protected override void OnDestroy()
     {
         DropVoice();
         StopOneShots();
+        CloseStream();
     }
 }

@@ -10,6 +10,7 @@ public static class AudioSystem
 {
     private static readonly List<AudioVoice> s_Voices = [];
     private static readonly List<AudioVoice> s_Released = [];
+    private static readonly List<PcmStream> s_Streams = [];
     private static bool s_DeviceFailed;
     private static float s_Volume = 1f;
     private static bool s_Paused;
@@ -42,6 +43,7 @@ public static class AudioSystem
             if (s_Paused == value) return;
             s_Paused = value;
             foreach (var v in s_Voices.ToArray()) v.Held = value;
+            foreach (var s in s_Streams.ToArray()) s.Held = value;
         }
     }
 
@@ -73,7 +75,7 @@ public static class AudioSystem
     /// <summary>Lets the next start try the sound device again after a failure.</summary>
     internal static void ForgetDeviceFailure() => s_DeviceFailed = false;
 
-    /// <summary>Once per frame: the device's own work, then every voice's clock; ended fire-and-forget voices are freed.</summary>
+    /// <summary>Once per frame: the device's own work, then every voice's clock (ended fire-and-forget voices are freed), then the streams.</summary>
     internal static void Update(float realSeconds)
     {
         Device.Update();
@@ -83,6 +85,7 @@ public static class AudioSystem
             v.Advance(dt);
             if (v.ReleaseWhenStopped && !v.IsActive) s_Released.Add(v);
         }
+        foreach (var s in s_Streams.ToArray()) s.Advance(dt);
         if (s_Released.Count == 0) return;
         foreach (var v in s_Released) v.Dispose();
         s_Released.Clear();
@@ -96,11 +99,21 @@ public static class AudioSystem
 
     internal static void Untrack(AudioVoice voice) => s_Voices.Remove(voice);
 
+    internal static void Track(PcmStream stream)
+    {
+        s_Streams.Add(stream);
+        stream.Held = s_Paused;
+    }
+
+    internal static void Untrack(PcmStream stream) => s_Streams.Remove(stream);
+
     /// <summary>Frees every voice and closes the device.</summary>
     internal static void Shutdown()
     {
         foreach (var v in s_Voices.ToArray()) v.Dispose();
         s_Voices.Clear();
+        foreach (var s in s_Streams.ToArray()) s.Dispose();
+        s_Streams.Clear();
         Device.Dispose();
         Device = new NullAudioDevice();
     }

@@ -19,6 +19,10 @@ public interface IAudioDevice : IDisposable
     /// voice: a silent one that keeps the clip's time.</summary>
     AudioVoice CreateVoice(AudioClip clip);
 
+    /// <summary>A new stopped stream of 16-bit PCM with <paramref name="channels"/> (1 or 2) at <paramref name="sampleRate"/>.</summary>
+    /// <exception cref="AudioDeviceException">The device cannot play a stream of that format.</exception>
+    PcmStream CreateStream(int sampleRate, int channels);
+
     /// <summary>Called once per frame before the voices' clocks advance (streams refill their buffers here).</summary>
     void Update();
 }

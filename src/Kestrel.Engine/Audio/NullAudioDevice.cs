@@ -18,6 +18,8 @@ public sealed class NullAudioDevice : IAudioDevice
         return new SilentVoice(clip);
     }
 
+    public PcmStream CreateStream(int sampleRate, int channels) => new SilentPcmStream(sampleRate, channels);
+
     public void Update() { }
 
     public void Dispose() { }

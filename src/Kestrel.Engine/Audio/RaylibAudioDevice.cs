@@ -70,6 +70,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
     }
 
+    public PcmStream CreateStream(int sampleRate, int channels) =>
+        m_Open ? new RaylibPcmStream(sampleRate, channels) : new SilentPcmStream(sampleRate, channels);
+
     public void Update()
     {
         foreach (var stream in m_Streams) stream.Refill();

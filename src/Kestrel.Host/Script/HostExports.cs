@@ -118,6 +118,9 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(SDKCallback))]
 [assembly: LuaExport(typeof(Clipboard))]
 
+// Platform bridge: video playback in a UI object
+[assembly: LuaExport(typeof(VideoHelp))]
+
 // Animation helpers for scripts
 [assembly: LuaExport(typeof(SpineHelp))]
 [assembly: LuaExport(typeof(SpineIgnoreParentGroup))]

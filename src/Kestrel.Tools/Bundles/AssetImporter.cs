@@ -77,8 +77,22 @@ public static class AssetImporter
                 entries.Add(new(fileName, kind, bytes, -1, "", file));
                 break;
             case AssetKind.VideoClip:
-                entries.Add(new(fileName, kind, bytes, -1, new JsonObject { ["format"] = Path.GetExtension(fileName).TrimStart('.').ToLowerInvariant() }.ToJsonString(), file));
-                break;
+                {
+                    VideoInfo info;
+                    try { info = VideoProbe.Read(file); }
+                    catch (VideoException e) { throw new BundleBuildException($"{file}: {e.Message}", e); }
+                    var meta = new JsonObject
+                    {
+                        ["format"] = Path.GetExtension(fileName).TrimStart('.').ToLowerInvariant(),
+                        ["length"] = info.Length,
+                        ["width"] = info.Width,
+                        ["height"] = info.Height,
+                        ["frameRate"] = info.FrameRate,
+                        ["frameCount"] = info.FrameCount,
+                    };
+                    entries.Add(new(fileName, kind, bytes, -1, meta.ToJsonString(), file));
+                    break;
+                }
             case AssetKind.AnimationClip:
                 ParseJson(file, bytes);
                 entries.Add(new(fileName, kind, bytes, -1, "", file));

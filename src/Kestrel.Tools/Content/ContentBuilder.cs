@@ -1,12 +1,14 @@
+using Kestrel.Engine;
 using Kestrel.Tools.Bundles;
 using Kestrel.Tools.LuaBundles;
 
 namespace Kestrel.Tools.Content;
 
 /// <summary>
-/// Builds a game's application data folder from its source tree: the host settings file, the
-/// scene files and the built-in resources ("Resources", read by path at run time) are copied; the shipped content goes under "StreamingAssets": the files of the source's
-/// own "StreamingAssets" as they are (host texts, launch image, game configuration), and the asset
+/// Builds a game's application data folder from its source tree: the host settings file, the scene
+/// files and the built-in resources ("Resources", read by path at run time) are copied; the shipped
+/// content goes under "StreamingAssets": the files of the source's own "StreamingAssets" as they are
+/// (host texts, launch image, game configuration, videos, which are probed first), and the asset
 /// bundles of "Bundles" with their manifest (after the leading bytes the loader skips) and the pack
 /// "res.tpk" of the same bundles. The game's scripts ("Lua" in the source tree) become script bundles
 /// in "StreamingAssets/lua" (read after the leading bytes when packs are off) and the pack
@@ -38,6 +40,7 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         // Checked before anything is written: with packs on the file list is encrypted with this key.
         if (game.EnablePakFile && System.Text.Encoding.UTF8.GetByteCount(game.AesCommonKeyText) is not (16 or 24 or 32))
             throw new ContentBuildException($"{settings}: with \"EnablePakFile\" the file list is encrypted, and the four \"AesCommonKey\" pieces must make a key of 16, 24 or 32 bytes.");
+        CheckShippedVideos(Path.Combine(SourceDir, AppConst.AssetDir), log);
         Directory.CreateDirectory(OutDir);
         Directory.CreateDirectory(StreamingAssetsDir);
         CopyFile(settings, Path.Combine(OutDir, HostSettings.FileName));
@@ -52,6 +55,28 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         log.WriteLine($"file list written: {ListedFiles.Count} files in {Path.Combine(StreamingAssetsDir, ShippedFileList.DefaultName)}"
             + (game.EnablePakFile ? " (encrypted)" : ""));
         log.WriteLine($"content built: {OutDir} (version {game.Version})");
+    }
+
+    /// <summary>
+    /// Videos shipped loose (played in place from the shipped content folder) are probed before anything
+    /// is written, so a broken one stops the build with its name instead of failing on a player.
+    /// </summary>
+    private static void CheckShippedVideos(string shipped, TextWriter log)
+    {
+        if (!Directory.Exists(shipped)) return;
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            if (AssetImporter.KindOf(file) != AssetKind.VideoClip) continue;
+            try
+            {
+                var info = VideoProbe.Read(file);
+                log.WriteLine($"video checked: {Path.GetRelativePath(shipped, file)} ({info.Width}x{info.Height}, {info.FrameCount} frames, {info.Length:0.##} s)");
+            }
+            catch (VideoException e)
+            {
+                throw new ContentBuildException($"{file}: {e.Message}", e);
+            }
+        }
     }
 
     /// <summary>After <see cref="Build"/>: the files the file list names, relative to "StreamingAssets".</summary>

@@ -20,14 +20,16 @@ internal static class SoundCapture
 
     public static bool HasAlsa => OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libasound.so.2", out _);
 
-    public static Run Play(string workDir, bool capture, float streamAbove, params string[] plays)
+    public static Run Play(string workDir, bool capture, float streamAbove, params string[] plays) =>
+        RunProgram(workDir, capture, ["audio-plays", streamAbove.ToString(System.Globalization.CultureInfo.InvariantCulture), .. plays]);
+
+    /// <summary>Runs the test program with <paramref name="arguments"/>, its sound captured when asked.</summary>
+    public static Run RunProgram(string workDir, bool capture, params string[] arguments)
     {
         var program = TestPrograms.Path;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(program);
-        psi.ArgumentList.Add("audio-plays");
-        psi.ArgumentList.Add(streamAbove.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        foreach (var p in plays) psi.ArgumentList.Add(p);
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
         string raw = Path.Combine(workDir, "capture.raw");
         if (capture)
         {

@@ -59,4 +59,33 @@ public sealed class ContentShippedFilesTests : IDisposable
         var e = Assert.Throws<ContentBuildException>(() => new ContentBuilder(P("game"), P("out")).Build(TextWriter.Null));
         Assert.Contains(P("game/Bundles/UI/Panel/Broken.template.json"), e.Message);
     }
+
+    [Fact]
+    public void Shipped_videos_are_probed_and_a_broken_one_fails_the_build_before_anything_is_written()
+    {
+        Directory.CreateDirectory(P("game/StreamingAssets/videos"));
+        MakeVideo(P("game/StreamingAssets/videos/intro.mp4"));
+        var log = new StringWriter();
+        new ContentBuilder(P("game"), P("out")).Build(log);
+        Assert.Equal(File.ReadAllBytes(P("game/StreamingAssets/videos/intro.mp4")), File.ReadAllBytes(P("out/StreamingAssets/videos/intro.mp4")));
+        Assert.Contains("videos/intro.mp4 (32x24, 5 frames", log.ToString());
+
+        Write("game/StreamingAssets/videos/cut.mp4", "not a video");
+        var e = Assert.Throws<ContentBuildException>(() => new ContentBuilder(P("game"), P("fresh")).Build(TextWriter.Null));
+        Assert.Contains(P("game/StreamingAssets/videos/cut.mp4"), e.Message);
+        Assert.Contains("not a readable video", e.Message);
+        Assert.False(Directory.Exists(P("fresh")));
+    }
+
+    /// <summary>A one-second 32 × 24 video at 5 frames a second, made with ffmpeg.</summary>
+    private static void MakeVideo(string path)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-nostdin", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc=size=32x24:rate=5", "-t", "1", "-c:v", "libx264", "-pix_fmt", "yuv420p", path })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, err.Result);
+    }
 }

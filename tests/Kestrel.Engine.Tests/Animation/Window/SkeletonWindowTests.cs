@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Kestrel.Tests;
 using static Kestrel.Engine.Tests.Animation.Window.SkeletonWindowProgram;
 
 namespace Kestrel.Engine.Tests.Animation.Window;
@@ -14,33 +14,10 @@ public class SkeletonWindowTests
 
     private static Texture2D TakeScreenshot()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("The window test needs a display: run it under xvfb-run (./dev.sh test does).");
-        var png = Path.Combine(Path.GetTempPath(), $"kestrel-skeleton-{Environment.ProcessId}.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(SkeletonWindowProgram).Assembly.Location);
-        psi.ArgumentList.Add(NAME);
-        psi.ArgumentList.Add(png);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(true);
-            throw new TimeoutException("The skeleton window did not finish in 90 seconds.");
-        }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"The skeleton window failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
-        try
-        {
-            return Texture2D.FromEncoded(File.ReadAllBytes(png), "screenshot");
-        }
-        finally
-        {
-            // Kept for a person to look at when asked to.
-            var keep = Environment.GetEnvironmentVariable("KESTREL_KEEP_SCREENSHOT");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(png, keep, true);
-            File.Delete(png);
-        }
+        var png = WindowScene.TempPng("skeleton");
+        WindowScene.Run(typeof(SkeletonWindowProgram).Assembly, NAME, [png]);
+        try { return WindowScene.ReadScreenshot(png, "skeleton"); }
+        finally { File.Delete(png); }
     }
 
     /// <summary>The pixel at (x, y) in window coordinates (bottom-left origin).</summary>
@@ -48,14 +25,11 @@ public class SkeletonWindowTests
     {
         var shot = s_Shot.Value;
         Assert.Equal((Width, Height), (shot.width, shot.height));
-        return shot.GetPixel32(x, shot.height - 1 - y);
+        return shot.At(x, y);
     }
 
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 14)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"expected about {expected}, found {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 14) =>
+        WindowScene.AssertNear(expected, actual, tolerance);
 
     private static Color32 Faded(Color32 c, float alpha) => new(
         (byte)(c.r * alpha + Background.r * (1 - alpha)), (byte)(c.g * alpha + Background.g * (1 - alpha)), (byte)(c.b * alpha + Background.b * (1 - alpha)), 255);

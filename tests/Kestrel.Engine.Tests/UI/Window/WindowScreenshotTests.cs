@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Kestrel.Tests;
 using static Kestrel.Engine.Tests.UI.Window.SampleScene;
 
 namespace Kestrel.Engine.Tests.UI.Window;
@@ -13,34 +13,10 @@ public class WindowScreenshotTests
 
     private static Texture2D TakeScreenshot()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("The window test needs a display: run it under xvfb-run (./dev.sh test does).");
-        var png = Path.Combine(Path.GetTempPath(), $"kestrel-ui-sample-{Environment.ProcessId}.png");
-        var dll = typeof(WindowSampleProgram).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("ui-window-sample");
-        psi.ArgumentList.Add(png);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(true);
-            throw new TimeoutException("The window sample did not finish in 90 seconds.");
-        }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"The window sample failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
-        try
-        {
-            return Texture2D.FromEncoded(File.ReadAllBytes(png), "screenshot");
-        }
-        finally
-        {
-            // Kept for a person to look at when asked to.
-            var keep = Environment.GetEnvironmentVariable("KESTREL_KEEP_SCREENSHOT");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(png, keep, true);
-            File.Delete(png);
-        }
+        var png = WindowScene.TempPng("ui-sample");
+        WindowScene.Run(typeof(WindowSampleProgram).Assembly, "ui-window-sample", [png]);
+        try { return WindowScene.ReadScreenshot(png, "ui-sample"); }
+        finally { File.Delete(png); }
     }
 
     /// <summary>The pixel at (x, y) in screen coordinates (bottom-left origin).</summary>
@@ -48,14 +24,11 @@ public class WindowScreenshotTests
     {
         var shot = s_Shot.Value;
         Assert.Equal(Width, shot.width);
-        return shot.GetPixel32(x, shot.height - 1 - y);
+        return shot.At(x, y);
     }
 
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 12)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"expected about {expected}, found {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 12) =>
+        WindowScene.AssertNear(expected, actual, tolerance);
 
     [Fact]
     public void The_sliced_panel_keeps_its_border_and_fills_its_middle()

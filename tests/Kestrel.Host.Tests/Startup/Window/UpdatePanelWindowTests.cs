@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kestrel.Engine;
 using Kestrel.Tests;
 using static Kestrel.Host.Tests.Startup.Window.UpdatePanelWindowProgram;
@@ -22,29 +21,11 @@ public sealed class UpdatePanelWindowTests : IClassFixture<UpdatePanelWindowTest
 
         public Shots()
         {
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                throw new InvalidOperationException("The window test needs a display: run it under xvfb-run (./dev.sh test does).");
             var shot = Path.Combine(m_Demo.Folder, "panel.png");
             var dialog = Path.Combine(m_Demo.Folder, "dialog.png");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { typeof(TestProgram).Assembly.Location, "update-panel", m_Demo.Folder, shot, dialog }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-            {
-                p.Kill(true);
-                throw new TimeoutException("The update panel window did not finish in 120 seconds.");
-            }
-            if (p.ExitCode != 0) throw new InvalidOperationException($"The update panel window failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
-            // Kept for a person to look at when asked to.
-            if (Environment.GetEnvironmentVariable("KESTREL_KEEP_SCREENSHOT") is { Length: > 0 } keep)
-            {
-                File.Copy(shot, keep + "-panel.png", true);
-                File.Copy(dialog, keep + "-dialog.png", true);
-            }
-            Panel = Texture2D.FromEncoded(File.ReadAllBytes(shot), "panel");
-            Dialog = Texture2D.FromEncoded(File.ReadAllBytes(dialog), "dialog");
+            WindowScene.Run(typeof(TestProgram).Assembly, "update-panel", [m_Demo.Folder, shot, dialog], timeoutSeconds: 120);
+            Panel = WindowScene.ReadScreenshot(shot, "update-panel");
+            Dialog = WindowScene.ReadScreenshot(dialog, "update-dialog");
             Launch = Texture2D.FromEncoded(File.ReadAllBytes(Path.Combine(m_Demo.Folder, AppConst.AssetDir, "launch.png")), "launch");
         }
 
@@ -59,11 +40,8 @@ public sealed class UpdatePanelWindowTests : IClassFixture<UpdatePanelWindowTest
         Assert.Equal((Width, Height), (shots.Panel.width, shots.Panel.height));
     }
 
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 14)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"expected about {expected}, found {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 14) =>
+        WindowScene.AssertNear(expected, actual, tolerance);
 
     private static int Count(Texture2D shot, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
     {

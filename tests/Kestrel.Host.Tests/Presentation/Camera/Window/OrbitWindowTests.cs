@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Kestrel.Engine;
@@ -23,29 +22,11 @@ public sealed class OrbitWindowTests : IClassFixture<OrbitWindowTests.Shot>
 
         public Shot()
         {
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                throw new InvalidOperationException("The window test needs a display: run it under xvfb-run (./dev.sh test does).");
             var png = m_Dir["orbit.png"];
             var regions = m_Dir["regions.json"];
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(typeof(OrbitWindowProgram).Assembly.Location);
-            psi.ArgumentList.Add(OrbitWindowProgram.NAME);
-            psi.ArgumentList.Add(png);
-            psi.ArgumentList.Add(regions);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                p.Kill(true);
-                throw new TimeoutException("The orbit window did not finish in 90 seconds.");
-            }
-            if (p.ExitCode != 0) throw new InvalidOperationException($"The orbit window failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
-            Assert.DoesNotContain("[error]", stdout.Result);
-            // Kept for a person to look at when asked to.
-            var keep = Environment.GetEnvironmentVariable("KESTREL_KEEP_SCREENSHOT");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(png, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(keep))!, "orbit-" + Path.GetFileName(keep)), true);
-            Image = Texture2D.FromEncoded(File.ReadAllBytes(png), "screenshot");
+            var output = WindowScene.Run(typeof(OrbitWindowProgram).Assembly, OrbitWindowProgram.NAME, [png, regions]);
+            Assert.DoesNotContain("[error]", output);
+            Image = WindowScene.ReadScreenshot(png, "orbit");
             Regions = JsonSerializer.Deserialize<Dictionary<string, float[]>>(File.ReadAllText(regions))!;
         }
 

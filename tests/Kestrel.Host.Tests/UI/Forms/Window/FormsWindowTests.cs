@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Kestrel.Engine;
+using Kestrel.Tests;
 using static Kestrel.Host.Tests.UI.Forms.Window.FormsWindowScene;
 
 namespace Kestrel.Host.Tests.UI.Forms.Window;
@@ -17,37 +17,11 @@ public class FormsWindowTests
 
     private static Shots TakeScreenshots()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("The window test needs a display: run it under xvfb-run (./dev.sh test does).");
-        string stem = Path.Combine(Path.GetTempPath(), $"kestrel-forms-{Environment.ProcessId}");
-        string before = stem + "-before.png", after = stem + "-after.png";
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(TestProgram).Assembly.Location);
-        psi.ArgumentList.Add(FormsWindowProgram.NAME);
-        psi.ArgumentList.Add(before);
-        psi.ArgumentList.Add(after);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(true);
-            throw new TimeoutException("The forms window did not finish in 90 seconds.");
-        }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"The forms window failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
-        try
-        {
-            return new Shots(Texture2D.FromEncoded(File.ReadAllBytes(before), "before"), Texture2D.FromEncoded(File.ReadAllBytes(after), "after"), stdout.Result);
-        }
+        string before = WindowScene.TempPng("forms-before"), after = WindowScene.TempPng("forms-after");
+        var output = WindowScene.Run(typeof(TestProgram).Assembly, FormsWindowProgram.NAME, [before, after]);
+        try { return new Shots(WindowScene.ReadScreenshot(before, "forms-before"), WindowScene.ReadScreenshot(after, "forms-after"), output); }
         finally
         {
-            // Kept for a person to look at when asked to.
-            var keep = Environment.GetEnvironmentVariable("KESTREL_KEEP_SCREENSHOT");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                File.Copy(before, keep + "-before.png", true);
-                File.Copy(after, keep + "-after.png", true);
-            }
             File.Delete(before);
             File.Delete(after);
         }
@@ -57,14 +31,14 @@ public class FormsWindowTests
     private static Color32 At(Texture2D shot, int x, int y)
     {
         Assert.Equal((Width, Height), (shot.width, shot.height));
-        return shot.GetPixel32(x, shot.height - 1 - y);
+        return shot.At(x, y);
     }
 
     private static Color32 Before(int x, int y) => At(s_Shots.Value.Before, x, y);
     private static Color32 After(int x, int y) => At(s_Shots.Value.After, x, y);
 
     private static bool IsNear(Color32 expected, Color32 actual, int tolerance = 12) =>
-        Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
+        WindowScene.IsNear(expected, actual, tolerance);
 
     private static void Near(Color32 expected, Color32 actual) => Assert.True(IsNear(expected, actual), $"expected about {expected}, found {actual}");
 

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Kestrel.Engine;
+using Kestrel.Tests;
 using static Kestrel.Host.Tests.UI.Window.ChatLineScene;
 
 namespace Kestrel.Host.Tests.UI.Window;
@@ -23,29 +23,10 @@ public sealed class RichTextWindowTests : IClassFixture<RichTextWindowTests.Shot
 
         public Shot()
         {
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                throw new InvalidOperationException("The window test needs a display: run it under xvfb-run (./dev.sh test does).");
             var png = m_Bundles.Dir["chat.png"];
             var regions = m_Bundles.Dir["regions.json"];
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(typeof(RichTextWindowProgram).Assembly.Location);
-            psi.ArgumentList.Add("rich-text-window");
-            psi.ArgumentList.Add(m_Bundles.DataFolder);
-            psi.ArgumentList.Add(png);
-            psi.ArgumentList.Add(regions);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                p.Kill(true);
-                throw new TimeoutException("The rich text window did not finish in 90 seconds.");
-            }
-            if (p.ExitCode != 0) throw new InvalidOperationException($"The rich text window failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
-            // Kept for a person to look at when asked to.
-            var keep = Environment.GetEnvironmentVariable("KESTREL_KEEP_SCREENSHOT");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(png, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(keep))!, "rich-text-" + Path.GetFileName(keep)), true);
-            Image = Texture2D.FromEncoded(File.ReadAllBytes(png), "screenshot");
+            WindowScene.Run(typeof(RichTextWindowProgram).Assembly, "rich-text-window", [m_Bundles.DataFolder, png, regions]);
+            Image = WindowScene.ReadScreenshot(png, "rich-text");
             Regions = JsonSerializer.Deserialize<Dictionary<string, float[]>>(File.ReadAllText(regions))!;
         }
 

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Kestrel.Engine;
+using Kestrel.Tests;
 using static Kestrel.Host.Tests.UI.Widgets.Window.EffectsWindowScene;
 
 namespace Kestrel.Host.Tests.UI.Widgets.Window;
@@ -14,33 +14,10 @@ public class EffectsWindowTests
 
     private static Texture2D TakeScreenshot()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("The window test needs a display: run it under xvfb-run (./dev.sh test does).");
-        var png = Path.Combine(Path.GetTempPath(), $"kestrel-widgets-{Environment.ProcessId}.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(EffectsWindowProgram).Assembly.Location);
-        psi.ArgumentList.Add("effects-window");
-        psi.ArgumentList.Add(png);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(true);
-            throw new TimeoutException("The widget window did not finish in 90 seconds.");
-        }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"The widget window failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
-        try
-        {
-            return Texture2D.FromEncoded(File.ReadAllBytes(png), "screenshot");
-        }
-        finally
-        {
-            // Kept for a person to look at when asked to.
-            var keep = Environment.GetEnvironmentVariable("KESTREL_KEEP_WIDGET_SCREENSHOT");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(png, keep, true);
-            File.Delete(png);
-        }
+        var png = WindowScene.TempPng("effects");
+        WindowScene.Run(typeof(EffectsWindowProgram).Assembly, "effects-window", [png]);
+        try { return WindowScene.ReadScreenshot(png, "effects"); }
+        finally { File.Delete(png); }
     }
 
     /// <summary>The pixel at (x, y) in screen coordinates (bottom-left origin).</summary>
@@ -48,14 +25,11 @@ public class EffectsWindowTests
     {
         var shot = s_Shot.Value;
         Assert.Equal(Width, shot.width);
-        return shot.GetPixel32(x, shot.height - 1 - y);
+        return shot.At(x, y);
     }
 
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 12)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"expected about {expected}, found {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 12) =>
+        WindowScene.AssertNear(expected, actual, tolerance);
 
     /// <summary>The pixels of a box that satisfy <paramref name="test"/>.</summary>
     private static List<(int x, int y)> Pixels(int x0, int y0, int x1, int y1, Func<Color32, bool> test)

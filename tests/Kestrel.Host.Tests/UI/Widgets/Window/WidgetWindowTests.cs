@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Kestrel.Engine;
+using Kestrel.Tests;
 using static Kestrel.Host.Tests.UI.Widgets.Window.WidgetWindowScene;
 
 namespace Kestrel.Host.Tests.UI.Widgets.Window;
@@ -14,34 +14,11 @@ public class WidgetWindowTests
 
     private static Texture2D TakeScreenshot()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("The window test needs a display: run it under xvfb-run (./dev.sh test does).");
-        var png = Path.Combine(Path.GetTempPath(), $"kestrel-widgets-{Environment.ProcessId}.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(WidgetWindowProgram).Assembly.Location);
-        psi.ArgumentList.Add("widgets-window");
-        psi.ArgumentList.Add(png);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(true);
-            throw new TimeoutException("The widget window did not finish in 90 seconds.");
-        }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"The widget window failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
-        Assert.DoesNotContain("[error]", stdout.Result); // a shader that failed to compile is reported here
-        try
-        {
-            return Texture2D.FromEncoded(File.ReadAllBytes(png), "screenshot");
-        }
-        finally
-        {
-            // Kept for a person to look at when asked to.
-            var keep = Environment.GetEnvironmentVariable("KESTREL_KEEP_WIDGET_SCREENSHOT");
-            if (!string.IsNullOrEmpty(keep)) File.Copy(png, keep, true);
-            File.Delete(png);
-        }
+        var png = WindowScene.TempPng("widgets");
+        var output = WindowScene.Run(typeof(WidgetWindowProgram).Assembly, "widgets-window", [png]);
+        Assert.DoesNotContain("[error]", output); // a shader that failed to compile is reported here
+        try { return WindowScene.ReadScreenshot(png, "widgets"); }
+        finally { File.Delete(png); }
     }
 
     /// <summary>The pixel at (x, y) in screen coordinates (bottom-left origin).</summary>
@@ -52,11 +29,8 @@ public class WidgetWindowTests
         return shot.GetPixel32((int)x, shot.height - 1 - (int)y);
     }
 
-    private static void Near(Color32 expected, Color32 actual, int tolerance = 6)
-    {
-        bool ok = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(ok, $"expected about {expected}, found {actual}");
-    }
+    private static void Near(Color32 expected, Color32 actual, int tolerance = 6) =>
+        WindowScene.AssertNear(expected, actual, tolerance);
 
     private static Color32 Dimmed(Color32 c) =>
         new((byte)(c.r * (1 - CoverAlpha)), (byte)(c.g * (1 - CoverAlpha)), (byte)(c.b * (1 - CoverAlpha)), 255);
