@@ -56,6 +56,11 @@ public sealed unsafe partial class LuaState
     /// <summary>Loads a chunk inside a callback: luaL_loadbuffer is protected, so it reports instead of raising.</summary>
     private static bool TryLoad(IntPtr L, byte[] bytes, string chunkName, out string? error)
     {
+        if (BytecodeCheck.IsBytecode(bytes) && BytecodeCheck.Problem(bytes) is { } problem)
+        {
+            error = $"{ChunkLabel(chunkName)}: {problem}";
+            return false;
+        }
         int status;
         fixed (byte* p = bytes) status = LuaApi.luaL_loadbuffer(L, p, (nuint)bytes.Length, chunkName);
         error = status == LuaApi.LUA_OK ? null : LuaStrings.ToString(L, -1) ?? "cannot load the chunk";

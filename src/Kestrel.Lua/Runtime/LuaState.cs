@@ -146,6 +146,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
     {
+        if (BytecodeCheck.IsBytecode(chunk) && BytecodeCheck.Problem(chunk) is { } problem)
+            throw new LuaException($"{ChunkLabel(chunkName)}: {problem}");
         int status;
         fixed (byte* p = chunk) status = LuaApi.luaL_loadbuffer(L, p, (nuint)chunk.Length, chunkName);
         if (status != LuaApi.LUA_OK)
@@ -155,6 +157,9 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaException(message);
         }
     }
+
+    /// <summary>A chunk name as error messages show it ("=name" and "@file" without their mark).</summary>
+    internal static string ChunkLabel(string chunkName) => chunkName.Length > 0 && chunkName[0] is '=' or '@' ? chunkName[1..] : chunkName;
 
     // ---- globals ----
 
