@@ -1,6 +1,9 @@
 using System.Security.Cryptography;
 using Kestrel.DevServer.Content;
+using System.Net.Sockets;
+using Google.Protobuf;
 using Kestrel.DevServer.Game;
+using Kestrel.DevServer.Game.Proto;
 using Kestrel.Tools.Content;
 
 namespace Kestrel.EndToEnd.Tests;
@@ -8,7 +11,8 @@ namespace Kestrel.EndToEnd.Tests;
 /// <summary>
 /// The demo application, run headless as its own process, through its whole start-up against the
 /// development servers on free loopback ports: first-run extraction, the version check, the update
-/// to the demo's 1.0.1, the Lua game's start and its login to the game server; then a second run.
+/// to the demo's 1.0.1, the Lua game's start, its login to the game server and its chat (its own line
+/// and another player's, both broadcast by the server); then a second run.
 /// </summary>
 public sealed class DemoUpdateRunTests : IDisposable
 {
@@ -45,7 +49,16 @@ public sealed class DemoUpdateRunTests : IDisposable
         string[] first;
         using (var app = new AppSession(P("home"), P("app"), "--headless", "--seconds", "300"))
         {
-            app.WaitForLine("Game: logged in as 'demo'", StartUpLimit);
+            app.WaitForLine("Chat: demo (role ", StartUpLimit);
+            // Another player on the same server: its line reaches the demo through the broadcast.
+            using (var friend = new TcpClient())
+            {
+                friend.Connect("127.0.0.1", game.Port);
+                var stream = friend.GetStream();
+                stream.Write(GameFrame.Encode((int)MsgId.LoginReq, new LoginRequest { Account = "friend" }.ToByteArray(), 0, 1));
+                stream.Write(GameFrame.Encode((int)MsgId.ChatSay, new ChatSay { Text = "hi <b>demo</b>" }.ToByteArray(), 0, 2));
+                app.WaitForLine("Chat: friend (role ", TimeSpan.FromSeconds(30));
+            }
             Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
             first = app.Lines;
         }
@@ -63,8 +76,13 @@ public sealed class DemoUpdateRunTests : IDisposable
             "[info] Game.SetGamePlatform: PC",
             $"[info] Game.SetGameConf: host 127.0.0.1, port {game.Port}",
             "[info] Game.OnInitOK: start-up finished, content 1.0.1 (downloaded by the update)",
+            "[info] Proto: demo.proto loaded (",
+            "[info] ChatForm: open",
             "[info] Login: connection ECS_SUCCESSED",
             "[info] Game: logged in as 'demo', role ",
+            "[info] Chat: saying 'hello from Kestrel 1.0.1!'",
+            "[info] Chat: demo (role ",
+            "[info] Chat: friend (role ",
             "[info] Game.OnDestroy",
             "[info] ~GameManager was destroyed");
         Assert.DoesNotContain(first, l => l.StartsWith("[error]") || l.StartsWith("[stderr]"));
@@ -76,7 +94,12 @@ public sealed class DemoUpdateRunTests : IDisposable
         Assert.Equal(Md5(P("app/StreamingAssets/res.tpk")), Md5(data + "res.tpk"));
         Assert.Single(content.RequestsFor("/1.0.1/lua.tpk"));
         Assert.Empty(content.RequestsFor("/1.0.1/res.tpk"));
-        Assert.Single(game.ReceivedWithId(1001));
+        Assert.Equal(2, game.ReceivedWithId(1001).Length); // the demo and its friend
+        // The demo's line went out as a ChatSay the server decodes; its broadcast came back with the sender's role.
+        Assert.Contains(game.ReceivedWithId(1005), r => ChatSay.Parser.ParseFrom(r.Frame.Body).Text == "hello from Kestrel 1.0.1!");
+        var demoRole = ulong.Parse(first.Single(l => l.StartsWith("[info] Game: logged in as 'demo', role ")).Split("role ")[1]);
+        Assert.Contains(first, l => l == $"[info] Chat: demo (role {demoRole}): hello from Kestrel 1.0.1!");
+        Assert.Contains(first, l => l.StartsWith("[info] Chat: friend (role ") && l.EndsWith("): hi <b>demo</b>"));
 
         string[] second;
         using (var app = new AppSession(P("home"), P("app"), "--headless", "--seconds", "300"))

@@ -10,7 +10,9 @@ public sealed class BundleSource
     public sealed record Bundle(string Name, string Folder, string[] Files);
 
     public string Root { get; }
-    public IReadOnlyList<Bundle> Bundles { get; }
+    public IReadOnlyList<Bundle> Bundles => m_Bundles;
+
+    private readonly List<Bundle> m_Bundles;
 
     public BundleSource(string root)
     {
@@ -32,7 +34,16 @@ public sealed class BundleSource
             seen[name] = dir;
             bundles.Add(new Bundle(name, dir, files));
         }
-        Bundles = bundles;
+        m_Bundles = bundles;
+    }
+
+    /// <summary>Adds a bundle whose files are made by the build (such as compiled message definitions), not found in the tree.</summary>
+    public BundleSource With(string name, string folder, string[] files)
+    {
+        if (m_Bundles.Any(b => b.Name == name))
+            throw new BundleBuildException($"{Root}: the folder of the bundle '{name}' clashes with the bundle the build makes of that name");
+        if (files.Length > 0) m_Bundles.Add(new Bundle(name, folder, [.. files.Order(StringComparer.Ordinal)]));
+        return this;
     }
 
     /// <summary>"bg.png.json" describes "bg.png".</summary>

@@ -9,7 +9,8 @@ namespace Kestrel.Tools.Content;
 /// files and the built-in resources ("Resources", read by path at run time) are copied; the shipped
 /// content goes under "StreamingAssets": the files of the source's own "StreamingAssets" as they are
 /// (host texts, launch image, game configuration, videos, which are probed first), and the asset
-/// bundles of "Bundles" with their manifest (after the leading bytes the loader skips) and the pack
+/// bundles of "Bundles" (plus the bundle "proto" of the descriptor sets compiled from "Proto/*.proto",
+/// see <see cref="ProtoCompiler"/>) with their manifest (after the leading bytes the loader skips) and the pack
 /// "res.tpk" of the same bundles. The game's scripts ("Lua" in the source tree) become script bundles
 /// in "StreamingAssets/lua" (read after the leading bytes when packs are off) and the pack
 /// "StreamingAssets/lua.tpk" of the same bundles (read in place when packs are on), and are copied
@@ -88,17 +89,29 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
     private void BuildBundles(HostSettings settings, List<string> loose, List<string> packs, TextWriter log)
     {
         var bundles = Path.Combine(SourceDir, "Bundles");
-        if (!Directory.Exists(bundles)) return;
+        var protoDir = Path.Combine(SourceDir, ProtoCompiler.SourceFolder);
+        var protos = ProtoCompiler.Sources(protoDir);
+        if (!Directory.Exists(bundles) && protos.Length == 0) return;
+        // The descriptor sets are made in a scratch folder and become the bundle "proto".
+        var scratch = Directory.CreateTempSubdirectory("kestrel-proto-").FullName;
         try
         {
-            var written = new BundleBuilder(new BundleSource(bundles), StreamingAssetsDir, AppConst.AssetBundleOffset).Build();
+            var descriptors = protos.Length == 0 ? [] : ProtoCompiler.Compile(protoDir, protos, Path.Combine(scratch, "out"));
+            if (descriptors.Length > 0) log.WriteLine($"message definitions compiled: {string.Join(", ", protos.Select(Path.GetFileName))}");
+            var root = Directory.Exists(bundles) ? bundles : Directory.CreateDirectory(Path.Combine(scratch, "empty")).FullName;
+            BundleSource Source() => new BundleSource(root).With(ProtoCompiler.BundleName, Path.Combine(scratch, "out"), descriptors);
+            var written = new BundleBuilder(Source(), StreamingAssetsDir, AppConst.AssetBundleOffset).Build();
             loose.AddRange(written);
-            packs.Add(BuildPack(settings, AssetPackName, staging => new BundleBuilder(new BundleSource(bundles), staging, 0).Build()));
+            packs.Add(BuildPack(settings, AssetPackName, staging => new BundleBuilder(Source(), staging, 0).Build()));
             log.WriteLine($"bundles built: {written.Count} files in {StreamingAssetsDir}, {Path.Combine(StreamingAssetsDir, AssetPackName)}");
         }
         catch (BundleBuildException e)
         {
             throw new ContentBuildException(e.Message, e);
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
         }
     }
 

@@ -5,7 +5,11 @@
 
 local cjson = require("cjson.safe")
 local ContentInfo = require("Logic.ContentInfo")
+local Proto = require("Logic.Proto")
 local Login = require("Logic.Login")
+local Chat = require("Logic.Chat")
+local ChatForm = require("Logic.UI.ChatForm")
+require("Logic.UIManager")
 
 Game = Game or {}
 
@@ -34,44 +38,61 @@ function Game.SetGameConf(confText)
   Util.Log("Game.SetGameConf: host " .. tostring(conf.host) .. ", port " .. tostring(conf.port))
 end
 
--- A title line on a canvas of its own, so a run shows that the scripts took over.
-local function ShowTitle()
-  local canvasObject = GameObject.New("DemoCanvas", typeof(RectTransform))
-  local canvas = canvasObject:AddComponent(typeof(Canvas))
-  canvas.sortingOrder = 100
-  local titleObject = GameObject.New("DemoTitle", typeof(RectTransform), canvasObject.transform)
-  local rect = titleObject.transform
-  rect.sizeDelta = Vector2.New(1100, 100)
-  rect.anchoredPosition = Vector2.New(0, -200)
-  local title = titleObject:AddComponent(typeof(Text))
-  title.font = Font.GetDefault()
-  title.fontSize = 32
-  title.alignment = TextAnchor.MiddleCenter
-  title.color = Color.New(1, 0.85, 0.4, 1)
-  title.text = "Kestrel Demo: " .. tostring(Game.platform or "PC") .. ", content " .. ContentInfo.version
-    .. " (" .. ContentInfo.origin .. ")"
-  return title
+-- The one screen: the chat form, opened through the host's UI form manager.
+local function OpenChat()
+  ChatForm:SetTitle("Kestrel Demo · " .. tostring(Game.platform or "PC") .. " · content " .. ContentInfo.version
+    .. " (" .. ContentInfo.origin .. ")")
+  UIManager.Open("ui/chat", "ChatForm", "Normal", ChatForm)
 end
 
--- A second line under the title with the game server's answer to the login.
-local function ShowLogin(reply)
+-- The game server's answer to the login: the status line, and a first chat line to say hello.
+local function OnLogin(reply)
   Game.login = reply
   local text = reply.ok and ("logged in as '" .. tostring(reply.account) .. "', role " .. tostring(reply.role_id))
     or ("login refused: " .. tostring(reply.error))
   Util.Log("Game: " .. text)
-  if Game.title ~= nil then Game.title.text = Game.title.text .. "\n" .. text end
+  ChatForm:SetStatus(text .. " · " .. Game.conf.host .. ":" .. tostring(Game.conf.port))
+  if not reply.ok then return end
+  ChatForm:SetAccount(reply.account)
+  ChatForm:AddSystemLine("You joined the chat as " .. reply.account .. ".")
+  Chat.Say("hello from Kestrel " .. ContentInfo.version .. "!")
+end
+
+local function OnConnectionStatus(status)
+  if status == "ECS_SUCCESSED" then
+    ChatForm:AddSystemLine("Connected to the game server at " .. Game.conf.host .. ":" .. tostring(Game.conf.port) .. ".")
+  elseif status == "ECS_FAILURE" then
+    ChatForm:SetStatus("the game server cannot be reached")
+  elseif status == "ESC_DISCONNECT" then
+    ChatForm:SetStatus("disconnected from the game server")
+    ChatForm:AddSystemLine("The connection closed.")
+  end
 end
 
 function Game.OnInitOK()
   Game.initialized = true
-  Game.title = ShowTitle()
   Util.Log("Game.OnInitOK: start-up finished, content " .. ContentInfo.version .. " (" .. ContentInfo.origin .. ")")
+  OpenChat()
   -- The first screen is up: the update panel can go.
   local gameManager = LuaHelper.GetGameManager()
   if gameManager ~= nil then gameManager:InitFinished() end
-  if Game.conf ~= nil and Game.conf.host ~= nil then
-    Login.Start(Game.conf.host, tonumber(Game.conf.port) or 0, "demo", ShowLogin)
-  end
+  -- The host's developer overlay (on "GlobalGenerator") reports the start-up; the game's screen takes over.
+  local overlay = GameObject.Find("GlobalGenerator")
+  if overlay ~= nil then overlay:SetActive(false) end
+  -- The messages come with the bundles; the login waits for them.
+  Proto.Load(function(ok)
+    if not ok then
+      ChatForm:SetStatus("the game's messages could not be loaded")
+      return
+    end
+    if Game.conf == nil or Game.conf.host == nil then
+      ChatForm:SetStatus("no game server configured (StreamingAssets/gameconf.json)")
+      return
+    end
+    Chat.Listen(function(notice) ChatForm:AddNotice(notice) end)
+    Chat.Start()
+    Login.Start(Game.conf.host, tonumber(Game.conf.port) or 0, "demo", OnLogin, OnConnectionStatus)
+  end)
 end
 
 function Game.OnDestroy()

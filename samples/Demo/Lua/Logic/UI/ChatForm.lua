@@ -1,0 +1,125 @@
+-- The controller of the chat form (Bundles/UI/Chat/ChatForm.template.json). It keeps the screen's
+-- state (title, status, the last chat lines) so the game can set it before the form has opened,
+-- draws the lines with the RichText widget (names coloured), and reads a typed line: characters
+-- from Input.inputString, Backspace deletes, Enter or the Send button says it. Sending clicks.
+
+local Chat = require("Logic.Chat")
+
+local ChatForm = {
+  title = "Kestrel Demo",
+  status = "connecting to the game server…",
+  lines = {},
+  typed = "",
+}
+
+local MAX_LINES = 11
+local MAX_TYPED = 80  -- UTF-8 bytes
+local SYSTEM_COLOR = "7f89a3"
+local OWN_COLOR = "ffd866"
+local PALETTE = { "66d9ef", "a6e22e", "fd971f", "f47fb4", "ae81ff" }
+
+-- RichText reads "<...>" as markup: text from the network or the keyboard shows them as they are
+-- typed, never as tags.
+local function plain(text)
+  return (tostring(text):gsub("<", "‹"):gsub(">", "›"))
+end
+
+-- Every account gets a colour of its own, the same on every client.
+local function colorOf(account)
+  if account == ChatForm.account then return OWN_COLOR end
+  local sum = 0
+  for i = 1, #account do sum = sum + account:byte(i) end
+  return PALETTE[sum % #PALETTE + 1]
+end
+
+local function refresh(self)
+  if self.gameObject == nil then return end
+  self.titleText.text = self.title
+  self.statusText.text = self.status
+  self.messages.text = table.concat(self.lines, "\n")
+end
+
+local function refreshInput(self)
+  if self.inputText == nil then return end
+  if self.typed == "" then
+    self.inputText.color = Color.New(0.5, 0.54, 0.64, 1)
+    self.inputText.text = "Say something…"
+  else
+    local caret = (math.floor(Time.realtimeSinceStartup * 2) % 2 == 0) and "|" or ""
+    self.inputText.color = Color.New(1, 1, 1, 1)
+    self.inputText.text = self.typed .. caret
+  end
+end
+
+local function addLine(self, markup)
+  local lines = self.lines
+  lines[#lines + 1] = markup
+  while #lines > MAX_LINES do table.remove(lines, 1) end
+  refresh(self)
+end
+
+-- ---- what the game calls ----
+
+function ChatForm:SetTitle(text) self.title = text; refresh(self) end
+function ChatForm:SetStatus(text) self.status = text; refresh(self) end
+function ChatForm:SetAccount(account) self.account = account end
+
+function ChatForm:AddSystemLine(text)
+  addLine(self, "<color=#" .. SYSTEM_COLOR .. ">" .. plain(text) .. "</color>")
+end
+
+function ChatForm:AddNotice(notice)
+  local account = notice.account ~= "" and notice.account or ("role " .. tostring(notice.role_id))
+  addLine(self, "<color=#" .. colorOf(account) .. ">" .. plain(account) .. "</color>: " .. plain(notice.text))
+end
+
+-- Says the typed line, with a click.
+function ChatForm:Send()
+  local soundManager = LuaHelper.GetSoundManager()
+  if soundManager ~= nil then soundManager:PlaySound("audio", "click") end
+  if Chat.Say(self.typed) then
+    self.typed = ""
+    refreshInput(self)
+  end
+end
+
+-- ---- form hooks (called through Logic/UIManager.lua) ----
+
+function ChatForm:OnInit(gameObject)
+  self.gameObject = gameObject
+  local bind = gameObject:GetComponent(typeof(UINodeBind))
+  self.titleText = bind:Get("Title"):GetComponent(typeof(Text))
+  self.statusText = bind:Get("Status"):GetComponent(typeof(Text))
+  self.messages = bind:Get("Messages"):GetComponent(typeof(RichText))
+  self.inputText = bind:Get("InputText"):GetComponent(typeof(Text))
+  self.sendButton = bind:Get("SendButton"):GetComponent(typeof(Button))
+end
+
+function ChatForm:OnOpen()
+  refresh(self)
+  refreshInput(self)
+  Util.Log("ChatForm: open")
+end
+
+local function onUpdate(self)
+  local typed = Input.inputString
+  if typed ~= "" and #self.typed + #typed <= MAX_TYPED then self.typed = self.typed .. typed end
+  if Input.GetKeyDown(KeyCode.Backspace) then
+    -- Drops the last UTF-8 character (a lead byte and its continuation bytes).
+    self.typed = self.typed:gsub("[%z\1-\127\194-\244][\128-\191]*$", "")
+  end
+  if Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.KeypadEnter) then self:Send() end
+  refreshInput(self)
+end
+
+function ChatForm:OnRegisterEvent()
+  self.sendButton.onClick:AddListener(function() self:Send() end)
+  UpdateBeat:Add(onUpdate, self)
+end
+
+function ChatForm:OnDestroy()
+  UpdateBeat:Remove(onUpdate, self)
+  self.gameObject = nil
+end
+
+return ChatForm
