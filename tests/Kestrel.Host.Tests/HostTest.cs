@@ -18,6 +18,22 @@ public abstract class HostTest : IDisposable
         for (int i = 0; i < n; i++) EngineLoop.RunFrame();
     }
 
+    /// <summary>
+    /// Runs frames, with short pauses, until the condition holds or <paramref name="seconds"/> of wall-clock
+    /// time pass (loads and sockets finish on worker threads, later on a busy machine); whether it held.
+    /// </summary>
+    protected static bool RunFramesUntil(Func<bool> until, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!until())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            RunFrames(1);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Collects log lines while the test runs (and keeps them off the console).</summary>
     protected sealed class LogCapture : IDisposable
     {

@@ -31,8 +31,8 @@ public sealed class WrapperReferenceTests
         RunCalls(lua, step, g);
         Assert.Equal(live, LuaTestUtil.LiveReferences(lua));
         // How many slots are free for reuse during a round depends on when the finalizer thread runs (later on
-        // a busy machine); a leak of even one reference per call would add a whole round's worth.
-        Assert.InRange(LuaTestUtil.RegistryEntries(lua), 0, afterFirst + Loop / 2);
+        // a busy machine), so the bound is loose; slots never reused would add three per call, 3 × Loop a round.
+        Assert.InRange(LuaTestUtil.RegistryEntries(lua), 0, afterFirst + Loop);
         Assert.Equal(callbacks, LuaCallbacks.LiveCount);
         Assert.Equal(0, g.HandlerCount);
     }

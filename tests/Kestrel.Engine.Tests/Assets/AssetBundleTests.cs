@@ -42,7 +42,9 @@ public sealed class AssetBundleTests : EngineTest
 
     private static T Await<T>(T op) where T : AsyncOperation
     {
-        for (int i = 0; i < 500 && !op.isDone; i++)
+        // Bounded by wall-clock time: the reads run on worker threads, later on a busy machine.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.isDone && clock.Elapsed.TotalSeconds < 20)
         {
             EngineLoop.RunFrame();
             if (!op.isDone) Thread.Sleep(2);

@@ -35,15 +35,8 @@ public sealed class SoundManagerTests : HostTest, IClassFixture<SoundBundles>
     }
 
     /// <summary>Runs frames until the condition holds (bundle files open on worker threads).</summary>
-    private void Pump(Func<bool> until, int frames = 400)
-    {
-        for (int i = 0; i < frames && !until(); i++)
-        {
-            RunFrames(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(until(), "never happened; the log said:\n" + string.Join("\n", m_Log.Lines.Select(l => l.text)));
-    }
+    private void Pump(Func<bool> until) =>
+        Assert.True(RunFramesUntil(until), "never happened; the log said:\n" + string.Join("\n", m_Log.Lines.Select(l => l.text)));
 
     private AudioSource[] Effects => m_Sound.GetComponentsInChildren<AudioSource>(true).Where(s => s.name == "effectSound").ToArray();
 

@@ -33,15 +33,8 @@ public sealed class ResourceManagerTests : HostTest, IClassFixture<BundleFixture
     }
 
     /// <summary>Runs frames until the condition holds (bundle files open on worker threads).</summary>
-    private void Pump(Func<bool> until, int frames = 400)
-    {
-        for (int i = 0; i < frames && !until(); i++)
-        {
-            RunFrames(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(until(), "the load never finished; the log said:\n" + string.Join("\n", m_Log.Lines.Select(l => l.text)));
-    }
+    private void Pump(Func<bool> until) =>
+        Assert.True(RunFramesUntil(until), "the load never finished; the log said:\n" + string.Join("\n", m_Log.Lines.Select(l => l.text)));
 
     private static void Settle(int frames = 30)
     {

@@ -83,15 +83,8 @@ public abstract class RichTextTest : HostTest
     protected static void Frames(int n = 1) => RunFrames(n);
 
     /// <summary>Runs frames until the condition holds (bundle files open on worker threads).</summary>
-    protected void Pump(Func<bool> until, int frames = 400)
-    {
-        for (int i = 0; i < frames && !until(); i++)
-        {
-            RunFrames(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(until(), "the load never finished; the log said:\n" + string.Join("\n", Log.Lines.Select(l => l.text)));
-    }
+    protected void Pump(Func<bool> until) =>
+        Assert.True(RunFramesUntil(until), "the load never finished; the log said:\n" + string.Join("\n", Log.Lines.Select(l => l.text)));
 
     /// <summary>Runs frames with pauses, for loads that should not deliver anything.</summary>
     protected static void Settle(int frames = 30)

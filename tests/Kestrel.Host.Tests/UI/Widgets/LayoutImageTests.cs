@@ -185,15 +185,7 @@ public sealed class ArtImageTests : SmallWidgetTest, IClassFixture<ArtBundles>
         (AppConst.DebugMode, AppConst.EnablePakFile, AppConst.EditorMode, Application.dataPath) = m_Saved;
     }
 
-    private static void Pump(Func<bool> until)
-    {
-        for (int i = 0; i < 400 && !until(); i++)
-        {
-            RunFrames(1);
-            Thread.Sleep(1);
-        }
-        Assert.True(until(), "the load never finished");
-    }
+    private static void Pump(Func<bool> until) => Assert.True(RunFramesUntil(until), "the load never finished");
 
     private static Color32 Shown(Image image) => image.sprite!.texture.GetPixel32((int)image.sprite.rect.x, (int)image.sprite.rect.y);
 
