@@ -49,6 +49,11 @@ public class RecyclingListView : Behaviour
 
     private Action<Vector2>? m_OnScroll;
     private bool m_ReorganisePending;
+    /// <summary>Row-making and refill routines started and not yet finished; the engine stops them when the list is hidden.</summary>
+    private int m_RoutinesRunning;
+    /// <summary>Bumped when the list is shown again: routines of an older generation stop, the new ones redo their work.</summary>
+    private int m_RoutineGeneration;
+    private bool m_RefillPending;
 
     /// <summary>The number of rows; setting it (even to the same non-zero count) refills every row and scrolls to the top.</summary>
     public int RowCount
@@ -91,16 +96,28 @@ public class RecyclingListView : Behaviour
             scrollRect.onValueChanged.AddListener(m_OnScroll);
         }
         ignoreScrollChange = false;
+        if (m_ReorganisePending || m_RefillPending)
+        {
+            m_RoutineGeneration++;
+            m_RoutinesRunning = 0;
+        }
         if (m_ReorganisePending)
         {
-            m_ReorganisePending = false;
+            m_ReorganisePending = m_RefillPending = false;
             ReorganiseContent(true);
+        }
+        else if (m_RefillPending)
+        {
+            // Rows were being made or refilled when the list was hidden: finish them where the list stands.
+            m_RefillPending = false;
+            if (TryMeasure(out _, out _)) CheckChildItems(_ => RefillRows(false, true));
         }
     }
 
     protected override void OnDisable()
     {
         if (scrollRect != null && m_OnScroll is not null) scrollRect.onValueChanged.RemoveListener(m_OnScroll);
+        if (m_RoutinesRunning > 0) m_RefillPending = true;
     }
 
     /// <summary>Sets the fill callback, then the row count.</summary>
@@ -251,7 +268,8 @@ public class RecyclingListView : Behaviour
         int count = (int)Math.Round(buildHeight / rh + 0.5f, MidpointRounding.ToEven) + 2 * rowsAboveBelow;
         if (childItems is null) childItems = new RecyclingListViewItem?[count];
         else if (count > childItems.Length) Array.Resize(ref childItems, count);
-        StartCoroutine(ICreate(() =>
+        m_RoutinesRunning++;
+        StartCoroutine(ICreate(m_RoutineGeneration, () =>
         {
             previousBuildHeight = buildHeight;
             act(true);
@@ -259,22 +277,35 @@ public class RecyclingListView : Behaviour
     }
 
     /// <summary>Fills the empty slots with hidden copies of the template under the content, one per frame from the end of this one.</summary>
-    private IEnumerator ICreate(Action done)
+    private IEnumerator ICreate(int generation, Action done)
     {
-        for (int i = 0; childItems is not null && i < childItems.Length; i++)
+        try
         {
-            yield return s_EndOfFrame;
-            if (childItems[i] != null) continue;
-            if (ChildObj == null || scrollRect == null || scrollRect.content == null)
+            for (int i = 0; childItems is not null && i < childItems.Length; i++)
             {
-                Log.Error($"RecyclingListView '{name}' lost its row template or content while making rows");
-                yield break;
+                yield return s_EndOfFrame;
+                if (generation != m_RoutineGeneration) yield break;
+                if (childItems[i] != null) continue;
+                if (ChildObj == null || scrollRect == null || scrollRect.content == null)
+                {
+                    Log.Error($"RecyclingListView '{name}' lost its row template or content while making rows");
+                    yield break;
+                }
+                var child = Instantiate(ChildObj, scrollRect.content, false);
+                child.gameObject.SetActive(false);
+                childItems[i] = child;
             }
-            var child = Instantiate(ChildObj, scrollRect.content, false);
-            child.gameObject.SetActive(false);
-            childItems[i] = child;
+        }
+        finally
+        {
+            RoutineFinished(generation);
         }
         done();
+    }
+
+    private void RoutineFinished(int generation)
+    {
+        if (generation == m_RoutineGeneration && m_RoutinesRunning > 0) m_RoutinesRunning--;
     }
 
     /// <summary>Refills one row object: a row outside the list hides it at once; any other is placed, filled and shown at the end of the frame.</summary>
@@ -297,12 +328,15 @@ public class RecyclingListView : Behaviour
             m_ReorganisePending = true;
             return;
         }
-        StartCoroutine(UpdateChildDelayed(child, rowIdx, child.hideCount));
+        m_RoutinesRunning++;
+        StartCoroutine(UpdateChildDelayed(child, rowIdx, child.hideCount, m_RoutineGeneration));
     }
 
-    private IEnumerator UpdateChildDelayed(RecyclingListViewItem child, int rowIdx, int hideCount)
+    private IEnumerator UpdateChildDelayed(RecyclingListViewItem child, int rowIdx, int hideCount, int generation)
     {
         yield return s_EndOfFrame;
+        RoutineFinished(generation);
+        if (generation != m_RoutineGeneration) yield break;
         // A hide asked for after this refill wins, and so does a row count that shrank below the row.
         if (child == null || child.hideCount != hideCount) yield break;
         if (rowIdx >= rowCount)

@@ -376,6 +376,32 @@ public sealed class RecyclingListViewTests : WidgetTest
     }
 
     [Fact]
+    public void A_list_hidden_while_it_makes_or_refills_rows_finishes_them_where_it_was_when_shown_again()
+    {
+        Build();
+        m_Lua.DoString("list:InitListView(100, Fill)");
+        RunFrames(3); // three of the eight row objects made
+        m_List.gameObject.SetActive(false);
+        RunFrames(3);
+        m_List.gameObject.SetActive(true);
+        RunFrames(12);
+        Assert.Equal(Enumerable.Range(0, 7), TakeFills().Distinct().Order());
+        AssertRowsMapped();
+
+        ScrollTo(300);
+        TakeFills();
+        m_List.RefreshByIndex(5, 1); // due at the end of this frame, but the list is hidden before that
+        m_List.gameObject.SetActive(false);
+        RunFrames(2);
+        m_List.gameObject.SetActive(true);
+        RunFrames(2);
+        Assert.Contains(5, TakeFills());
+        Assert.Equal(300, Content.localPosition.Y, 1); // shown again where it was, not at the top
+        AssertRowsMapped();
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Without_a_fill_callback_each_row_to_fill_logs_the_line_and_stays_as_it_was()
     {
         Build();
