@@ -12,6 +12,9 @@ namespace Kestrel.Engine;
 public sealed class Font : EngineObject
 {
     private const int InitialAtlasSize = 512;
+
+    /// <summary>Larger glyphs would not fit the texture: requests and look-ups above it use this size.</summary>
+    private const int MaxGlyphSize = 512;
     private const int MaxAtlasSize = 4096;
 
     private readonly FontFace?[] m_Faces = new FontFace?[4];
@@ -145,6 +148,7 @@ public sealed class Font : EngineObject
     public bool GetCharacterInfo(int codepoint, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal)
     {
         if (size <= 0) size = fontSize;
+        if (size > MaxGlyphSize) size = MaxGlyphSize;
         info = default;
         if (!m_Glyphs.TryGetValue((codepoint, size, style), out var g) || !g.Found) return false;
         info = ToInfo(codepoint, size, style, g);
@@ -180,7 +184,7 @@ public sealed class Font : EngineObject
     private void RequestCodepoints(IReadOnlyList<int> codepoints, int size, FontStyle style)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Font '{name}' has been destroyed.");
-        if (size > 512) size = 512; // larger glyphs would not fit the texture
+        if (size > MaxGlyphSize) size = MaxGlyphSize;
         var missing = new List<int>();
         foreach (var cp in codepoints)
             if (!m_Glyphs.ContainsKey((cp, size, style)) && !missing.Contains(cp)) missing.Add(cp);

@@ -219,6 +219,18 @@ public sealed class RichTextLayoutTests : RichTextTest
         Assert.Equal(y30.glyphWidth, Right(glyphs[1]) - Left(glyphs[1]));
     }
 
+    [Theory]
+    [InlineData(600)]
+    [InlineData(2000000000)]
+    public void A_size_beyond_the_largest_glyph_size_draws_at_the_largest_instead_of_vanishing(int size)
+    {
+        var r = Make($"<size={size}>x", At, new Vector2(2000, 2000));
+        var x = Glyph('x', 512);
+        var glyph = Assert.Single(Quads(r, CharType.Normal));
+        Assert.Equal(x.glyphWidth, Right(glyph) - Left(glyph));
+        Assert.Equal(x.advance, r.m_Lines[0].width);
+    }
+
     [Fact]
     public void Colour_tags_give_one_colour_or_a_top_to_bottom_gradient()
     {
