@@ -1,6 +1,9 @@
 namespace Kestrel;
 
-/// <summary>One file to download: its address, the temporary path written while downloading, the final path.</summary>
+/// <summary>
+/// One file to download: its address, the temporary path written while downloading, the final path,
+/// and the MD5 the finished file must have before it may replace the final one ("" when none is known).
+/// </summary>
 public class DownloadTask
 {
     public const int WAITING = 0;
@@ -10,6 +13,7 @@ public class DownloadTask
     public string url = string.Empty;
     public string filename = string.Empty;
     public string localfile = string.Empty;
+    public string md5 = string.Empty;
     public int status = WAITING;
     /// <summary>Size to receive and bytes received, as last reported.</summary>
     public long totalLength;

@@ -43,7 +43,7 @@ public partial class GameManager
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (File.Exists(temporary)) File.Delete(temporary);
             facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "downloading>>" + url);
-            BeginDownload(url, temporary, final);
+            BeginDownload(url, temporary, final, entry.md5);
         }
         while (downloadFiles.Count < needDownloadFiles.Count) yield return new WaitForEndOfFrame();
 
@@ -60,7 +60,13 @@ public partial class GameManager
     }
 
     /// <summary>Queues one download with the workers: the URL, the temporary file written meanwhile, the final path.</summary>
-    public void BeginDownload(string url, string file, string localFile)
+    public void BeginDownload(string url, string file, string localFile) => BeginDownload(url, file, localFile, "");
+
+    /// <summary>
+    /// Queues one download that replaces the final file only once its content has <paramref name="md5"/>:
+    /// a damaged or altered download is never placed, so nothing unchecked is loaded later.
+    /// </summary>
+    private void BeginDownload(string url, string file, string localFile, string md5)
     {
         var workers = ThreadManager;
         if (workers == null)
@@ -68,7 +74,7 @@ public partial class GameManager
             Log.Error("download not started: there is no ThreadManager: " + url);
             return;
         }
-        workers.AddEvent(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [url, file, localFile] }, OnThreadCompleted);
+        workers.AddEvent(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [url, file, localFile, md5] }, OnThreadCompleted);
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ namespace Kestrel;
 /// The download workers, registered as "ThreadManager". Requests arrive as events on a queue; one
 /// worker thread turns them into download tasks and runs at most ten at a time, each watched by a
 /// watchdog that restarts a stalled download from zero. A file is written under its temporary name
-/// and moved into place on the main thread once it is complete. Progress, completions and restarts
+/// and, once it is complete and has the MD5 its request names, moved into place on the main thread. Progress, completions and restarts
 /// are reported as notifications on the threads that raise them.
 /// </summary>
 public class ThreadManager : Manager
@@ -19,6 +19,8 @@ public class ThreadManager : Manager
     /// reports the last bytes only once the file is written and closed.
     /// </summary>
     public const float PLACE_DELAY_SECONDS = 0f;
+    /// <summary>Seconds before a download whose content does not match its MD5 is fetched again.</summary>
+    public const int RETRY_AFTER_MISMATCH_SECONDS = 1;
 
     private static readonly object m_lockObj = new();
     private static readonly Queue<ThreadEvent> events = new();
@@ -176,7 +178,8 @@ public class ThreadManager : Manager
             if (!DataFolder.Contains(root, path))
                 throw new ArgumentException($"download refused: '{path}' is not inside the data folder {root}");
         }
-        return new DownloadTask { url = url, filename = filename, localfile = localfile, status = DownloadTask.WAITING };
+        string md5 = p.Count > 3 ? Text(p[3]) : string.Empty;
+        return new DownloadTask { url = url, filename = filename, localfile = localfile, md5 = md5, status = DownloadTask.WAITING };
     }
 
     private static string Text(object? value) => value?.ToString() ?? string.Empty;
@@ -250,6 +253,14 @@ public class ThreadManager : Manager
             m_Wake.Set();
             long fileTotal = e.TotalBytesToReceive, fileReceived = e.BytesReceived;
             int percent = e.ProgressPercentage;
+            // Checked here, on the download's own thread, so a large file does not stall a frame; a file
+            // that is not what the version file lists never replaces the one in place.
+            if (!HasExpectedContent(task))
+            {
+                DeleteQuietly(task.filename);
+                Task.Delay(TimeSpan.FromSeconds(RETRY_AFTER_MISMATCH_SECONDS)).ContinueWith(_ => Requeue(task, fileTotal), TaskScheduler.Default);
+                return;
+            }
             MainThreadDispatcher.Post(() => PlaceFile(task, report, fileTotal, fileReceived, percent), PLACE_DELAY_SECONDS);
             return;
         }
@@ -257,6 +268,37 @@ public class ThreadManager : Manager
             Log.Error(string.Format("--------33333333--------- download progress  {0}  {1}/{2}", e.ProgressPercentage, Volatile.Read(ref currRecvLength), currDownFileLength));
         else if (complete)
             Log.Error(string.Format("--------44444444--------- download progress  {0}  {1}/{2}", e.ProgressPercentage, Volatile.Read(ref currRecvLength), currDownFileLength));
+    }
+
+    /// <summary>Whether the finished temporary file has the MD5 its request names (any file does when it names none).</summary>
+    private static bool HasExpectedContent(DownloadTask task)
+    {
+        if (task.md5.Length == 0) return true;
+        string actual;
+        try
+        {
+            actual = FileHash.Md5File(task.filename);
+        }
+        catch (IOException e)
+        {
+            Log.Error($"download of {task.url} cannot be checked: {e.Message}; downloading it again in {RETRY_AFTER_MISMATCH_SECONDS} s");
+            return false;
+        }
+        if (string.Equals(actual, task.md5, StringComparison.OrdinalIgnoreCase)) return true;
+        Log.Error($"download of {task.url} is damaged: its MD5 is {actual}, the version file lists {task.md5}; downloading it again in {RETRY_AFTER_MISMATCH_SECONDS} s");
+        return false;
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Can not delete file " + path + " : " + e.Message);
+        }
     }
 
     // Main thread.

@@ -55,15 +55,20 @@ public static class VersionFileCompare
     }
 
     /// <summary>
-    /// The entries whose version text sorts after <paramref name="localPakVersion"/>. The comparison is of
-    /// text, culture-aware, as the pack versions have always been compared: 1.0.10 sorts before 1.0.9.
+    /// The entries whose version is newer than <paramref name="localPakVersion"/>. Versions a.b.c compare
+    /// as numbers, so 1.0.10 is newer than 1.0.9 (as text it sorts lower, and a client at 1.0.9 would
+    /// never receive the packs of 1.0.10); other version texts compare as culture-aware text.
     /// </summary>
     public static OrderedDictionary<string, VersionFile> ComparePakVersion(string localPakVersion, string latestVersion)
     {
         var result = new OrderedDictionary<string, VersionFile>(StringComparer.Ordinal);
+        bool localIsNumber = VersionNumber.TryParse(localPakVersion, out long local);
         foreach (var (key, entry) in LoadVersionContent(latestVersion))
         {
-            if (string.Compare(entry.version, localPakVersion, CultureInfo.CurrentCulture, CompareOptions.None) > 0) result.Add(key, entry);
+            bool newer = localIsNumber && VersionNumber.TryParse(entry.version, out long version)
+                ? version > local
+                : string.Compare(entry.version, localPakVersion, CultureInfo.CurrentCulture, CompareOptions.None) > 0;
+            if (newer) result.Add(key, entry);
         }
         return result;
     }

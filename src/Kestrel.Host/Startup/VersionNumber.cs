@@ -6,18 +6,23 @@ namespace Kestrel;
 public static class VersionNumber
 {
     /// <summary>a.b.c as a × 1000000 + b × 1000 + c; 0 for anything that is not three 32-bit whole numbers.</summary>
-    public static long Parse(string? version)
+    public static long Parse(string? version) => TryParse(version, out long value) ? value : 0;
+
+    /// <summary>a.b.c as a × 1000000 + b × 1000 + c; false for anything that is not three 32-bit whole numbers.</summary>
+    public static bool TryParse(string? version, out long value)
     {
-        if (version == null) return 0;
+        value = 0;
+        if (version == null) return false;
         var parts = version.Split('.');
-        if (parts.Length != 3) return 0;
+        if (parts.Length != 3) return false;
         long result = 0;
         foreach (var part in parts)
         {
-            if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return 0;
+            if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return false;
             result = result * 1000 + n;
         }
-        return result;
+        value = result;
+        return true;
     }
 
     /// <summary>Whether the text splits into exactly three parts at ".".</summary>

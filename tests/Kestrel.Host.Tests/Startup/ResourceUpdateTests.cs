@@ -84,6 +84,32 @@ public sealed class ResourceUpdateTests
     }
 
     [Fact]
+    public void A_download_that_does_not_match_its_md5_never_replaces_the_file_in_place_and_is_fetched_again()
+    {
+        using var rig = new StartupRig().Build();
+        string served = Path.Combine(rig.Served, "1.0.1", "lua.tpk");
+        byte[] real = File.ReadAllBytes(served);
+        byte[] damaged = (byte[])real.Clone();
+        damaged[^1] ^= 0xFF;
+        File.WriteAllBytes(served, damaged);
+        var server = rig.StartServer();
+        rig.Start();
+        rig.RunUntil(() => server.RequestsFor("/1.0.1/lua.tpk").Count(r => r.Status == 200) >= 2, "a second download of the damaged file");
+
+        // The shipped scripts stay in place and start-up waits: the damaged pack is never loaded.
+        Assert.Equal(FileHash.Md5File(Path.Combine(rig.Shipped, "lua.tpk")), FileHash.Md5File(rig.DataPath + "lua.tpk"));
+        Assert.Equal("1.0.0", rig.DataText("version"));
+        Assert.False(GameManager.initialize);
+        Assert.Contains(rig.Errors, e => e.StartsWith("download of " + server.Url("1.0.1/lua.tpk") + " is damaged: its MD5 is ", StringComparison.Ordinal));
+
+        File.WriteAllBytes(served, real);
+        rig.RunUntilStarted();
+        Assert.Equal(real, File.ReadAllBytes(rig.DataPath + "lua.tpk"));
+        Assert.Equal("1.0.1", rig.DataText("version"));
+        Assert.Equal("OnInitOK updated", rig.GameCalls[^1]);
+    }
+
+    [Fact]
     public void Until_every_file_is_placed_the_old_data_version_stays()
     {
         using var rig = new StartupRig().Build();

@@ -25,7 +25,7 @@ public sealed class StartupFormatsTests
         """;
 
     [Fact]
-    public void Version_files_keep_their_order_and_compare_by_version_text()
+    public void Version_files_keep_their_order_and_compare_by_version()
     {
         var files = VersionFileCompare.LoadVersionContent(Latest);
         Assert.Equal(["/a.bin", "/b.bin", "/c.bin", "/d.bin"], files.Keys);
@@ -33,9 +33,12 @@ public sealed class StartupFormatsTests
 
         var local = """{ "files": [ { "file": "/a.bin", "version": "1.0.1", "md5": "old", "length": 1 }, { "file": "/gone.bin", "version": "1", "md5": "", "length": 1 }, { "file": "/d.bin", "version": "1.0.8", "md5": "dd", "length": 1 } ] }""";
         Assert.Equal(["/b.bin", "/c.bin", "/d.bin"], VersionFileCompare.Compare(local, Latest).Keys);
-        // Pack versions compare as text: from 1.0.9, 1.0.10 sorts lower and is not taken.
-        Assert.Equal(["/c.bin"], VersionFileCompare.ComparePakVersion("1.0.9", Latest).Keys);
+        // Pack versions a.b.c compare as numbers: from 1.0.9, 1.0.10 is newer although it sorts lower as text.
+        Assert.Equal(["/b.bin", "/c.bin"], VersionFileCompare.ComparePakVersion("1.0.9", Latest).Keys);
         Assert.Equal(["/a.bin", "/b.bin", "/c.bin", "/d.bin"], VersionFileCompare.ComparePakVersion("1.0.0", Latest).Keys);
+        Assert.Empty(VersionFileCompare.ComparePakVersion("1.1.0", Latest));
+        // Any other version text compares as text.
+        Assert.Equal(["/c.bin"], VersionFileCompare.ComparePakVersion("1.0.x", Latest).Keys);
     }
 
     [Theory]
