@@ -28,6 +28,12 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(LuaHelper))]
 [assembly: LuaExport(typeof(LuaBehaviour))]
 
+// Start-up: the download workers, their requests and notification bodies
+[assembly: LuaExport(typeof(ThreadManager))]
+[assembly: LuaExport(typeof(ThreadEvent))]
+[assembly: LuaExport(typeof(NotiData))]
+[assembly: LuaExport(typeof(DownloadProcessEvent))]
+
 // Start-up: the host's texts and the game's texts by language
 [assembly: LuaExport(typeof(Lang))]
 [assembly: LuaExport(typeof(Localization))]

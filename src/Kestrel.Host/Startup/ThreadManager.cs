@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kestrel.Engine;
+using Kestrel.Lua;
 
 namespace Kestrel;
 
@@ -78,7 +79,16 @@ public class ThreadManager : Manager
         thread?.Start();
     }
 
-    /// <summary>Queues a request; <paramref name="func"/> becomes the completion callback of every notification from now on.</summary>
+    /// <summary>
+    /// Queues a request for a script: <paramref name="func"/> becomes the completion callback of every
+    /// notification from now on. A Lua function can only run on the main thread, so notifications
+    /// raised elsewhere reach it there in a later frame, in the order they were raised.
+    /// </summary>
+    public void AddEvent(ThreadEvent ev, LuaFunction? func) => AddEvent(ev, func == null ? null : OnMainThread(func));
+
+    /// <summary>Queues a request; <paramref name="func"/> becomes the completion callback of every notification from now on.
+    /// It is called on the thread that raises the notification.</summary>
+    [LuaHidden]
     public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
     {
         ArgumentNullException.ThrowIfNull(ev);
@@ -88,6 +98,28 @@ public class ThreadManager : Manager
             events.Enqueue(ev);
         }
         m_Wake.Set();
+    }
+
+    private static Action<NotiData> OnMainThread(LuaFunction func)
+    {
+        void Call(NotiData data)
+        {
+            // The script's state may be gone by the time a late notification arrives.
+            if (!func.IsAlive) return;
+            try
+            {
+                func.Call(data);
+            }
+            catch (LuaException e)
+            {
+                Log.Error("download callback failed on " + data.evName + " : " + e.Message);
+            }
+        }
+        return data =>
+        {
+            if (MainThreadDispatcher.IsMainThread) Call(data);
+            else MainThreadDispatcher.Post(() => Call(data));
+        };
     }
 
     private void OnSyncEvent(NotiData data)

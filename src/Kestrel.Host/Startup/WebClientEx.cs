@@ -50,6 +50,9 @@ public class WebClientEx : IDisposable
 
     public event DownloadTimeoutEventHandler? DownloadTimeoutCompleted;
 
+    /// <summary>Runs between a download's end and its completion report; lets tests land a time-out there.</summary>
+    internal Action? BeforeCompletionReport { get; set; }
+
     public event EventHandler<DownloadProgressEventArgs>? DownloadProgressChanged;
 
     /// <summary>Seconds without progress before a restart; also the time-out of every request and of every read. 0 or less sets 10.</summary>
@@ -262,16 +265,19 @@ public class WebClientEx : IDisposable
         if (completed)
         {
             _timer?.Stop();
-            Report(attempt, received, total);
+            BeforeCompletionReport?.Invoke();
+            // A watchdog or a cancel that came as the last bytes were written makes the attempt stale,
+            // but the file is complete and will not be fetched again: its completion must still be told.
+            Report(attempt, received, total, completion: true);
             return;
         }
         if (!cancelled) Log.Error("download file exception : " + Describe(error));
         DeleteFile(_filename);
     }
 
-    private void Report(int attempt, long received, long total)
+    private void Report(int attempt, long received, long total, bool completion = false)
     {
-        if (attempt != Volatile.Read(ref _attempt)) return;
+        if (!completion && attempt != Volatile.Read(ref _attempt)) return;
         try
         {
             DownloadProgressChanged?.Invoke(this, new DownloadProgressEventArgs(received, total, _usertoken));

@@ -107,6 +107,44 @@ public class DownloadFlowTests
     }
 
     [Fact]
+    public void A_script_queues_a_download_and_its_function_hears_every_notification_on_the_main_thread()
+    {
+        using var rig = new DownloadRig();
+        var bytes = rig.Serve("/lua/s.bin", 40 * 1024);
+        rig.Server.AddFault("/lua/s.bin", ContentFault.Slow(8 * 1024, TimeSpan.FromMilliseconds(20)));
+        var luaMgr = Kestrel.Host.Tests.Script.ScriptRig.CreateManager();
+        var lua = luaMgr.lua!;
+        lua.SetGlobal("workers", rig.Manager);
+        lua.SetGlobal("url", rig.Server.Url("/lua/s.bin"));
+        lua.SetGlobal("temp", rig.TempPath("/lua/s.bin"));
+        lua.SetGlobal("final", rig.FinalPath("/lua/s.bin"));
+
+        lua.DoString("""
+            seen = {}
+            local ev = ThreadEvent.New()
+            ev.Key = "UpdateDownload"
+            ev.evParams = { url, temp, final }
+            workers:AddEvent(ev, function(data)
+                local p = data.evParam
+                seen[#seen + 1] = { data.evName, p and p.receivedBytes or -1, p and p.filename or "" }
+            end)
+            """);
+        rig.RunUntilPlaced(1);
+        rig.RunFor(0.1);
+
+        var seen = (Kestrel.Lua.LuaTable)lua.GetGlobal("seen")!;
+        var rows = Enumerable.Range(1, seen.Length).Select(i => (Kestrel.Lua.LuaTable)seen[i]!).Select(r => (name: (string)r[1]!, received: (double)r[2]!, file: (string)r[3]!)).ToArray();
+        // The script hears what the facade hears, in the same order: a call off the main thread would
+        // have failed and left its row out.
+        Assert.Equal(rig.Facade.All.Select(n => n.Name), rows.Select(r => r.name));
+        Assert.Contains(rows, r => r.name == NotiConst.UPDATE_PROGRESS);
+        Assert.Equal(0, rig.Logs.Count("download callback failed"));
+        Assert.All(rows, r => Assert.Equal(rig.TempPath("/lua/s.bin"), r.file));
+        Assert.Equal((NotiConst.UPDATE_DOWNLOAD, (double)bytes.Length), (rows[^1].name, rows[^1].received));
+        Assert.Equal(bytes, File.ReadAllBytes(rig.FinalPath("/lua/s.bin")));
+    }
+
+    [Fact]
     public void Files_of_no_bytes_and_files_whose_folder_is_missing_complete()
     {
         using var rig = new DownloadRig();

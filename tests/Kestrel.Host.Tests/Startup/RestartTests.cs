@@ -83,6 +83,33 @@ public class RestartTests
     }
 
     [Fact]
+    public void A_time_out_that_lands_as_the_last_bytes_are_written_does_not_swallow_the_completion()
+    {
+        using var rig = new DownloadRig(timeoutSeconds: 1);
+        const string key = "/edge.bin";
+        var bytes = rig.Serve(key, 5000);
+        using var client = new WebClientEx { Timeout = 1, NeedRetry = true };
+        var reports = new ConcurrentQueue<DownloadProgressEventArgs>();
+        client.DownloadProgressChanged += (_, e) => reports.Enqueue(e);
+        // A watchdog that fires now first cancels the running download, as this does.
+        client.BeforeCompletionReport = client.CancelAsync;
+
+        client.DownloadFileAsyncWithTimeout(rig.Server.Url(key), rig.TempPath(key), null);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!reports.Any(e => e.ProgressPercentage == 100) && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(10);
+
+        var last = Assert.Single(reports, e => e.ProgressPercentage == 100);
+        Assert.Equal((bytes.Length, bytes.Length), (last.BytesReceived, last.TotalBytesToReceive));
+        Assert.True(client.Finish);
+        Assert.Equal(bytes, File.ReadAllBytes(rig.TempPath(key)));
+        // Finished: nothing restarts it or removes the file later.
+        Thread.Sleep(2500);
+        Assert.Single(rig.Server.RequestsFor(key));
+        Assert.Equal(0, client.RetryTimes);
+        Assert.True(File.Exists(rig.TempPath(key)));
+    }
+
+    [Fact]
     public void A_slow_download_that_keeps_making_progress_is_not_restarted()
     {
         using var rig = new DownloadRig(timeoutSeconds: 1);
