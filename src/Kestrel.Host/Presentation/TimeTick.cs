@@ -37,6 +37,8 @@ public class TimeTick : Behaviour
     private double runningTime;
     private Text? textComp;
     private double offsetTime;
+    /// <summary>The wall-clock catch-up passed the target: the next frame completes the count.</summary>
+    private bool m_CompletionDue;
 
     /// <summary>Wall-clock seconds since 1970-01-01 UTC (tests move it).</summary>
     internal static Func<double> Now { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
@@ -59,6 +61,7 @@ public class TimeTick : Behaviour
         startTime = _startTime;
         endTime = _targetTime;
         currentTime = startTime;
+        m_CompletionDue = false;
         offsetTime = Now() - startTime;
         if (isRefreshText) SetText(endTime - startTime);
         stop = false;
@@ -72,6 +75,7 @@ public class TimeTick : Behaviour
     public void Reset()
     {
         currentTime = startTime;
+        m_CompletionDue = false;
         long remaining = endTime - startTime;
         if (remaining <= 0)
         {
@@ -85,6 +89,7 @@ public class TimeTick : Behaviour
     public void Reset2()
     {
         currentTime = startTime;
+        m_CompletionDue = false;
         if (endTime - startTime <= 0) onComplete?.Invoke();
     }
 
@@ -93,6 +98,7 @@ public class TimeTick : Behaviour
         long remaining = endTime - Whole(currentTime);
         if (remaining <= 0)
         {
+            m_CompletionDue = false; // completed here, not once more in the first frame
             onComplete?.Invoke();
             remaining = 0;
         }
@@ -103,14 +109,22 @@ public class TimeTick : Behaviour
     {
         textComp = GetComponent<Text>();
         double caughtUp = Now() - offsetTime;
-        if (currentTime < caughtUp) currentTime = caughtUp;
+        if (currentTime >= caughtUp) return;
+        // No frame crosses a target that was passed while disabled, so the completion is owed.
+        if (Whole(currentTime) < endTime && Whole(caughtUp) >= endTime) m_CompletionDue = true;
+        currentTime = caughtUp;
     }
 
     protected override void Update()
     {
         if (stop) return;
         double dt = Time.deltaTime;
-        if (Whole(currentTime) < endTime && Whole(currentTime + dt) >= endTime) onComplete?.Invoke();
+        if (m_CompletionDue)
+        {
+            m_CompletionDue = false;
+            onComplete?.Invoke();
+        }
+        else if (Whole(currentTime) < endTime && Whole(currentTime + dt) >= endTime) onComplete?.Invoke();
         currentTime += dt;
         if (currentTime >= endTime)
         {

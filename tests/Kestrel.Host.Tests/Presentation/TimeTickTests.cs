@@ -101,6 +101,31 @@ public sealed class TimeTickTests : HostTest
     }
 
     [Fact]
+    public void A_target_passed_while_disabled_still_completes_once_when_enabled_again()
+    {
+        var (tick, text) = Countdown();
+        int completions = 0;
+        tick.TimerTick(0, 10, null, () => completions++, 1, 0, true);
+        RunFrames(60);
+        tick.enabled = false;
+        m_Now += 30;
+        tick.enabled = true;
+        Assert.Equal(0, completions); // reported by the next frame, not inside the enable
+        RunFrames(60);
+        Assert.Equal((1, "00:00"), (completions, text.text));
+
+        // Set up again while disabled and enabled long after the target: the first frame reports it, and only once.
+        var (late, _) = Countdown();
+        int lateCompletions = 0;
+        late.enabled = false;
+        late.TimerTick(0, 5, null, () => lateCompletions++);
+        m_Now += 60;
+        late.enabled = true;
+        RunFrames(30);
+        Assert.Equal(1, lateCompletions);
+    }
+
+    [Fact]
     public void Stop_pauses_the_count_and_the_resets_go_back_to_the_start()
     {
         var (tick, text) = Countdown();
