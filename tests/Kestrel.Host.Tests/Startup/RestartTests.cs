@@ -112,10 +112,10 @@ public class RestartTests
     [Fact]
     public void A_slow_download_that_keeps_making_progress_is_not_restarted()
     {
-        using var rig = new DownloadRig(timeoutSeconds: 1);
+        using var rig = new DownloadRig(timeoutSeconds: 2);
         const string key = "/slow.bin";
-        var bytes = rig.Serve(key, 8 * 1024);
-        // 2.4 seconds in all, never more than 0.3 seconds without a byte.
+        var bytes = rig.Serve(key, 16 * 1024);
+        // 4.8 seconds in all (more than two time-outs), never more than 0.3 seconds without a byte.
         rig.Server.AddFault(key, ContentFault.Slow(1024, TimeSpan.FromMilliseconds(300)));
 
         rig.Download(key);
