@@ -77,7 +77,6 @@ public sealed class DemoUpdateRunTests : IDisposable
             $"[info] Game.SetGameConf: host 127.0.0.1, port {game.Port}",
             "[info] Game.OnInitOK: start-up finished, content 1.0.1 (downloaded by the update)",
             "[info] Proto: demo.proto loaded (",
-            "[info] ChatForm: open",
             "[info] Login: connection ECS_SUCCESSED",
             "[info] Game: logged in as 'demo', role ",
             "[info] Chat: saying 'hello from Kestrel 1.0.1!'",
@@ -85,6 +84,8 @@ public sealed class DemoUpdateRunTests : IDisposable
             "[info] Chat: friend (role ",
             "[info] Game.OnDestroy",
             "[info] ~GameManager was destroyed");
+        // The chat form and the messages load side by side; the form opens in the same run either way.
+        Assert.Contains("[info] ChatForm: open", first);
         Assert.DoesNotContain(first, l => l.StartsWith("[error]") || l.StartsWith("[stderr]"));
 
         // What the run left in its data folder: the extracted packs, the downloaded scripts pack, the new data version.
