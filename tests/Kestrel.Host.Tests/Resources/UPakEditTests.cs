@@ -122,9 +122,9 @@ public sealed class UPakEditTests : IDisposable
     }
 
     [Fact]
-    public void A_read_error_while_appending_cuts_the_pack_back_to_what_it_was()
+    public void A_read_error_while_appending_leaves_the_pack_as_it_was()
     {
-        // Reading this file fails with an I/O error at the first byte, after the record header is written.
+        // Reading this file fails with an I/O error at the first byte, after the new record header is written.
         const string unreadable = "/proc/self/mem";
         if (!File.Exists(unreadable)) return;
         var path = MakePack();
@@ -158,40 +158,43 @@ public sealed class UPakEditTests : IDisposable
         Assert.Throws<ArgumentException>(() => pak.AddFile(pak.FileName, "self", 0, false));
     }
 
-    public static TheoryData<string, int, int, bool> MoveFaults() => new()
+    public static TheoryData<string, bool, int, int, bool> EditFaults() => new()
     {
-        // description, failing write (1-based), bytes that reach the file before it fails, fail the final shortening
-        { "first step", 1, 0, false },
-        { "first step, half written", 1, 6000, false },
-        { "second step, inside the fourth record", 2, 0, false },
-        { "third step, half written", 3, 9000, false },
-        { "shortening", 0, 0, true },
+        // description, add (else remove), failing write (1-based), bytes that reach the file before it fails, cut off (not an I/O error)
+        { "remove: first step", false, 1, 0, false },
+        { "remove: a step inside the first record, half written", false, 2, 6000, false },
+        { "remove: a step inside the fourth record", false, 7, 0, false },
+        { "remove: cut off inside the third record", false, 5, 100, true },
+        { "add: while copying the kept records", true, 4, 10, false },
+        { "add: cut off while writing the new record", true, 10, 3, true },
     };
 
     [Theory]
-    [MemberData(nameof(MoveFaults))]
-    public void A_failed_move_leaves_a_pack_that_parses_with_every_other_entry_intact(string what, int failingWrite, int partial, bool failShortening)
+    [MemberData(nameof(EditFaults))]
+    public void An_edit_that_fails_or_is_cut_off_part_way_leaves_the_pack_as_it_was(string what, bool add, int failingWrite, int partial, bool cutOff)
     {
         var path = MakePack();
+        var bytes = File.ReadAllBytes(path);
+        var source = m_Dir.Write("new.bin", Bytes(12345, 9));
         var pak = UPak.CreateFromFile(path);
-        var removed = pak.GetFile("second")!;
+        Func<string, Stream> faulty = temp => new FaultyStream(new FileStream(temp, FileMode.Create, FileAccess.ReadWrite), failingWrite, partial, cutOff);
 
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite))
-        using (var faulty = new FaultyStream(file, failingWrite, partial, failShortening))
+        var e = Record.Exception(() =>
         {
-            var e = Assert.Throws<IOException>(() => UPak.MoveRecordsDown(faulty, path, removed, pak.GetAllEntries()));
-            Assert.Contains("still parses", e.Message);
-        }
+            if (add) pak.AddFile(source, "second", 5, false, faulty);
+            else pak.RemoveFile("second", faulty);
+        });
 
-        var names = UPak.CreateFromFile(path).GetAllEntries().Select(x => x.filename).ToList();
-        Assert.True(names.Count == 4, what);
-        Assert.DoesNotContain("second", names);
-        Assert.Contains("", names);
-        AssertParsesWith(path, names, m_Payloads);
+        Assert.True(e is not null, what);
+        if (!cutOff) Assert.Contains("the pack is as it was", e.Message);
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        AssertParsesWith(path, m_Payloads.Keys, m_Payloads);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.part-*"));
     }
 
-    /// <summary>A stream over a file whose n-th write fails (after letting some bytes through) and whose shortening may fail.</summary>
-    private sealed class FaultyStream(FileStream inner, int failingWrite, int partial, bool failShortening) : Stream
+    /// <summary>A stream over a file whose n-th write fails after letting some bytes through: with an I/O
+    /// error, or cut off as when the process is stopped.</summary>
+    private sealed class FaultyStream(FileStream inner, int failingWrite, int partial, bool cutOff) : Stream
     {
         private int m_Writes;
 
@@ -200,17 +203,13 @@ public sealed class UPakEditTests : IDisposable
             if (++m_Writes == failingWrite)
             {
                 inner.Write(buffer, offset, Math.Min(partial, count));
-                throw new IOException("simulated write failure");
+                inner.Flush();
+                throw cutOff ? new OperationCanceledException("simulated stop") : new IOException("simulated write failure");
             }
             inner.Write(buffer, offset, count);
         }
 
-        public override void SetLength(long value)
-        {
-            if (failShortening) throw new IOException("simulated failure to shorten");
-            inner.SetLength(value);
-        }
-
+        public override void SetLength(long value) => inner.SetLength(value);
         public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
         public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
         public override void Flush() => inner.Flush();
@@ -219,5 +218,11 @@ public sealed class UPakEditTests : IDisposable
         public override bool CanWrite => true;
         public override long Length => inner.Length;
         public override long Position { get => inner.Position; set => inner.Position = value; }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 }
