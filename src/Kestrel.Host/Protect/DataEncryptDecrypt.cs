@@ -100,16 +100,18 @@ public static class DataEncryptDecrypt
     /// <summary>The name back from <see cref="EncodeString"/>; text that is not Base32 raises <see cref="FormatException"/>.</summary>
     public static string DecodeString(string str, int key)
     {
-        var text = str.Replace("=", "").ToUpperInvariant();
-        byte[] bytes;
-        try
+        var text = str.Replace("=", "");
+        // Checked here rather than left to the codec, which drops a dangling character or two silently
+        // (so a damaged name would decode to a shorter one) and fails on some characters outside ASCII
+        // with an index error.
+        foreach (char c in text)
         {
-            bytes = Base32.Rfc4648.Decode(text).ToArray();
+            if (c is not ((>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '2' and <= '7')))
+                throw new FormatException($"'{str}' is not Base32 text: '{c}' is outside the alphabet.");
         }
-        catch (ArgumentException e)
-        {
-            throw new FormatException($"'{str}' is not Base32 text: {e.Message}", e);
-        }
+        if (text.Length % 8 is 1 or 3 or 6)
+            throw new FormatException($"'{str}' is not Base32 text: {text.Length} characters cannot end a whole number of bytes.");
+        var bytes = Base32.Rfc4648.Decode(text.ToUpperInvariant());
         byte k = (byte)key;
         for (int i = 0; i < bytes.Length; i++) bytes[i] ^= k;
         return Encoding.UTF8.GetString(bytes);

@@ -58,11 +58,20 @@ public class DataEncryptDecryptTests
         Assert.Equal(path, DataEncryptDecrypt.DecodePathString(encoded, 77));
     }
 
-    [Fact]
-    public void Decoding_text_that_is_not_base32_raises()
+    [Theory]
+    [InlineData("not base32!")]
+    [InlineData("a1")]          // 1 is outside the alphabet
+    [InlineData("a")]           // lengths that leave a dangling character cannot come from whole bytes
+    [InlineData("mzx")]
+    [InlineData("mzxw6y")]
+    [InlineData("MZXW6YQ=AB")]  // the "=" goes, and nine characters remain
+    [InlineData("\u0100a")]     // outside ASCII
+    [InlineData("m\u0131")]     // dotless i upper-cases to I, yet is not an alphabet letter
+    [InlineData("my\n")]
+    public void Decoding_text_that_is_not_base32_raises(string text)
     {
-        Assert.Throws<FormatException>(() => DataEncryptDecrypt.DecodeString("not base32!", 0));
-        Assert.Throws<FormatException>(() => DataEncryptDecrypt.DecodeString("a1", 0)); // 1 is outside the alphabet
+        Assert.Throws<FormatException>(() => DataEncryptDecrypt.DecodeString(text, 0));
+        Assert.Throws<FormatException>(() => DataEncryptDecrypt.DecodePathString("ui/" + text, 0));
     }
 
     [Fact]
