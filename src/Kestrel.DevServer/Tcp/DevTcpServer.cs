@@ -104,8 +104,9 @@ public abstract class DevTcpServer<TSelf, TSession> : IDisposable
 
     internal void OnClosed(TSession session, string reason)
     {
-        m_Sessions.TryRemove(session.Id, out _);
+        // Logged before the session leaves the list: whoever sees it gone also sees why.
         Log($"#{session.Id} {reason}");
+        m_Sessions.TryRemove(session.Id, out _);
         Pulse();
     }
 
