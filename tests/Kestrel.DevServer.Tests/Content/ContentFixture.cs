@@ -30,6 +30,14 @@ public sealed class ContentFixture : IDisposable
         get { lock (m_SyncLog) return m_Log.ToString(); }
     }
 
+    /// <summary>Waits for a line containing <paramref name="text"/>: the server logs a request once it has answered it, which may be after the client has read the answer.</summary>
+    public void AssertLogged(string text)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!LogText.Contains(text, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+        Assert.Contains(text, LogText);
+    }
+
     public HttpClient Client() => new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(20) };
 
     public void Dispose()

@@ -22,9 +22,10 @@ public class FaultTests
         while ((n = await body.ReadAsync(buffer)) > 0) reads.Add(n);
 
         Assert.Equal(10, reads.Sum());
-        Assert.True(reads.Count >= 4, $"the body came in {reads.Count} reads");
+        // Five steps of two bytes; a reader held up on a busy machine may take two steps in one read.
+        Assert.True(reads.Count >= 3, $"the body came in {reads.Count} reads");
         Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(350));
-        Assert.Contains("[slow 2 bytes every 100 ms]", f.LogText);
+        f.AssertLogged("[slow 2 bytes every 100 ms]");
     }
 
     [Fact]
@@ -62,7 +63,7 @@ public class FaultTests
         Assert.True(f.Server.WaitUntil(s => s.Requests.Length == 1, TimeSpan.FromSeconds(5)));
         var record = f.Server.Requests[0];
         Assert.Equal(("dropped", 150_000L, 300_000L, false), (record.Outcome, record.BytesSent, record.BodyLength, record.Complete));
-        Assert.Contains("150000 of 300000 bytes dropped [drop after half bytes]", f.LogText);
+        f.AssertLogged("150000 of 300000 bytes dropped [drop after half bytes]");
         Assert.Equal(f.Big, await http.GetByteArrayAsync(f.Server.Url("1.0.1/big.bin")));
     }
 

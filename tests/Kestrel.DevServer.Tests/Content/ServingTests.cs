@@ -29,8 +29,8 @@ public class ServingTests
 
         var record = f.Server.RequestsFor("/1.0.1/big.bin").Single();
         Assert.Equal((200, (long)f.Big.Length, (long)f.Big.Length, true), (record.Status, record.BodyLength, record.BytesSent, record.Complete));
-        Assert.Contains("content: GET /1.0.1/big.bin -> 200, 300000 of 300000 bytes sent", f.LogText);
-        Assert.Contains("content: GET /1.0.1/none.bin -> 404", f.LogText);
+        f.AssertLogged("content: GET /1.0.1/big.bin -> 200, 300000 of 300000 bytes sent");
+        f.AssertLogged("content: GET /1.0.1/none.bin -> 404");
         Assert.StartsWith($"content: listening on http://127.0.0.1:{f.Server.Port}/ serving {f.Root}", f.LogText);
     }
 
@@ -134,6 +134,6 @@ public class ServingTests
             Assert.Equal(400, response.Status);
             Assert.Contains("longer than", response.Text);
         }
-        Assert.Contains("bad request: the request head is longer than 32768 bytes", f.LogText);
+        f.AssertLogged("bad request: the request head is longer than 32768 bytes");
     }
 }

@@ -53,8 +53,8 @@ public class VersionServiceTests
         using (var otherPlatform = JsonDocument.Parse(raw.Get(Query(package: "com.demo_0.9_1", platform: "Android")).Body))
             Assert.Equal("1.0.0", otherPlatform.RootElement.GetProperty("LastForceVersion").GetString());
 
-        Assert.Contains("version query channelID=review packageID=com.demo_0.9_1 version=1.0.1 platform=Linux r=20244203020744 -> 1.0.2, force 1.0.0, verify true, rule 1", f.LogText);
-        Assert.Contains("-> 1.0.2, force 1.0.0, verify false, defaults", f.LogText);
+        f.AssertLogged("version query channelID=review packageID=com.demo_0.9_1 version=1.0.1 platform=Linux r=20244203020744 -> 1.0.2, force 1.0.0, verify true, rule 1");
+        f.AssertLogged("-> 1.0.2, force 1.0.0, verify false, defaults");
         Assert.Equal(f.Server.BaseUrl + "version", f.Server.VersionUrl);
     }
 
