@@ -179,10 +179,12 @@ public sealed class RemoteLog
             if (n <= 0)
             {
                 // The server closed the connection (or it broke): reading stops and the client disconnects.
+                // Disconnected before the warning is logged: logged while still connected, the warning
+                // itself would be sent on the dead socket and lost instead of waiting for the next connection.
                 if (IsCurrent(state) && connectState != STATE_DISCONNECTED)
                 {
-                    Log.Warning("RemoteLog网络连接已经断开。");
                     Disconnect();
+                    Log.Warning("RemoteLog网络连接已经断开。");
                 }
                 return;
             }
@@ -194,8 +196,8 @@ public sealed class RemoteLog
             catch (InvalidDataException e)
             {
                 if (!IsCurrent(state)) return;
-                Log.Warning("RemoteLog网络错误：" + e.Message);
                 Disconnect();
+                Log.Warning("RemoteLog网络错误：" + e.Message);
                 return;
             }
             foreach (var command in commands)

@@ -324,11 +324,21 @@ public class NetworkClient
         NetworkSendQueue.Drop(this);
     }
 
-    /// <summary>Raises the status for the socket, then closes it.</summary>
+    /// <summary>
+    /// Raises the status for the socket, then closes it. The read and the write path can both find
+    /// the same socket broken at once: the socket is taken from the client and the status raised in
+    /// one step under the list's lock, so only the first of them reports.
+    /// </summary>
     private void Fail(TcpClient tcp, EConnectStatus status)
     {
-        Report(tcp, status);
-        Close(tcp);
+        bool taken;
+        lock (m_Sink.RecvLock)
+        {
+            taken = Interlocked.CompareExchange(ref m_Tcp, null, tcp) == tcp;
+            if (taken) m_Sink.NotifyNetworkStauts(this, status);
+        }
+        if (taken) Release(tcp);
+        else tcp.Dispose();
     }
 
     private bool IsCurrent(TcpClient tcp) => Volatile.Read(ref m_Tcp) == tcp;

@@ -171,6 +171,8 @@ public sealed class RemoteLogTests : HostTest
         m_Server = new LogServer(port).Start();
         Pump(() => Received("away ").Length == 3, seconds: 20);
         Assert.Equal(["away 1", "away 2", "away 3"], Received("away "));
+        // The warning about the lost connection waited with them instead of going out on the dead socket.
+        Assert.Single(m_Server.Entries, e => e.Text == "RemoteLog网络连接已经断开。");
         Log.Info("after");
         Assert.True(m_Server.WaitUntil(s => s.Entries.Any(e => e.Text == "after"), TimeSpan.FromSeconds(10)));
         Assert.Equal(1, m_Server.SessionsAccepted);

@@ -95,6 +95,29 @@ public sealed class ScriptSurfaceTests : HostTest, IClassFixture<LoopbackHttpSer
     }
 
     [Fact]
+    public void Scripts_compose_and_read_binary_data_with_byte_strings()
+    {
+        var lua = Start("function Main() end").lua!;
+        var r = lua.DoString("""
+            local ps = PacketStream.New(16)
+            ps:WriteInt32(1)
+            local size, pos = ps.Size, ps.Position
+            ps.Position = 0
+            local swapped = ps:Int32()
+            local whole = ps:ReadBuffer()
+            local wrapped = PacketStream.New("\1\0\0\0\255", 5)
+            local bb = ByteBuffer.New()
+            bb:write_int32(1)
+            bb:write_string("ab")
+            bb:write_bytes("\0\255")
+            local back = ByteBuffer.New(bb:ToBytes())
+            return size, pos, swapped, #whole, whole:byte(4), wrapped:Int32(), wrapped.Size,
+                   ByteBuffer.ByteArrayToHexString(bb:ToBytes()), back:read_int32(), back:read_string(), back:ReadBuffer() == "\0\255"
+            """);
+        Assert.Equal(new object?[] { 4.0, 4.0, 16777216.0, 16.0, 1.0, 1.0, 5.0, "01 00 00 00 61 62 00 02 00 00 00 00 FF ", 1.0, "ab", true }, r);
+    }
+
+    [Fact]
     public void A_Lua_coroutine_waits_for_WWWDataWithUrlAndData_and_reads_its_answer()
     {
         var luaMgr = Start("function Main() end");
