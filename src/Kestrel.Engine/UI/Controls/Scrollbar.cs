@@ -47,7 +47,15 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public int numberOfSteps
     {
         get => m_NumberOfSteps;
-        set { var v = Math.Max(0, value); if (m_NumberOfSteps == v) return; m_NumberOfSteps = v; Set(m_Value, true); UpdateVisuals(); }
+        set
+        {
+            var v = Math.Max(0, value);
+            if (m_NumberOfSteps == v) return;
+            float before = this.value;
+            m_NumberOfSteps = v;
+            UpdateVisuals();
+            if (this.value != before) onValueChanged.Invoke(this.value);
+        }
     }
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
