@@ -100,4 +100,28 @@ public sealed class EngineExportTests : IDisposable
         EngineObject.DestroyImmediate(other);
         Assert.Equal(true, isNil.Call(other)[0]);
     }
+
+    [Fact]
+    public void Scripts_build_a_fitted_list_with_automatic_layout()
+    {
+        var r = m_Lua.DoString(@"
+            local canvas = GameObject('Canvas', typeof(RectTransform))
+            canvas:AddComponent(typeof(Canvas))
+            local list = GameObject('List', typeof(RectTransform))
+            list.transform:SetParent(canvas.transform, false)
+            local column = list:AddComponent(typeof(VerticalLayoutGroup))
+            column.padding = RectOffset(2, 2, 3, 3)
+            column.spacing = 4
+            column.childForceExpandHeight = false
+            list:AddComponent(typeof(ContentSizeFitter)).verticalFit = ContentSizeFitter.FitMode.PreferredSize
+            for i = 1, 3 do
+                local row = GameObject('Row' .. i, typeof(RectTransform))
+                row.transform:SetParent(list.transform, false)
+                row:AddComponent(typeof(LayoutElement)).preferredHeight = 20
+            end
+            return list", "=layout");
+        EngineLoop.RunFrame();
+        var list = (GameObject)r[0]!;
+        Assert.Equal(3 + 20 * 3 + 4 * 2 + 3, ((RectTransform)list.transform).rect.height);
+    }
 }

@@ -187,6 +187,7 @@ public class Transform : Component, IEnumerable<Transform>
         var worldScale = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
 
+        var oldParent = m_Parent;
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
         else World.RemoveRoot(gameObject);
 
@@ -206,6 +207,8 @@ public class Transform : Component, IEnumerable<Transform>
         OnParentChanged();
         if (gameObject.activeInHierarchy != wasActive)
             gameObject.PropagateActive(!wasActive);
+        oldParent?.OnChildrenChanged();
+        newParent?.OnChildrenChanged();
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -217,6 +220,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (p is not null) p.m_Children.Add(this);
         else if (inWorld) World.AddRoot(gameObject);
         World.BumpHierarchy();
+        p?.OnChildrenChanged();
     }
 
     /// <summary>Takes the place of <paramref name="old"/> in the hierarchy when an object's transform kind changes.</summary>
@@ -242,9 +246,11 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void DetachForDestroy()
     {
+        var oldParent = m_Parent;
         if (m_Parent is not null) m_Parent.m_Children.Remove(this);
         else World.RemoveRoot(gameObject);
         World.BumpHierarchy();
+        if (oldParent is { IsDestroyed: false }) oldParent.OnChildrenChanged();
     }
 
     public int GetSiblingIndex() => m_Parent is null ? World.RootIndex(gameObject) : m_Parent.m_Children.IndexOf(this);
@@ -263,6 +269,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         World.BumpHierarchy();
         OnSiblingOrderChanged();
+        m_Parent?.OnChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -275,6 +282,9 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Raised on this transform after its parent changed.</summary>
     protected virtual void OnParentChanged() { }
+
+    /// <summary>Raised on this transform after a child was added, removed or moved among its siblings.</summary>
+    protected virtual void OnChildrenChanged() { }
 
     /// <summary>Raised on this transform after its place among its siblings changed.</summary>
     protected virtual void OnSiblingOrderChanged() { }

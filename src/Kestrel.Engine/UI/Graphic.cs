@@ -137,7 +137,11 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Tells layout listeners that the graphic's preferred size may have changed.</summary>
-    public virtual void SetLayoutDirty() => m_OnDirtyLayout?.Invoke();
+    public virtual void SetLayoutDirty()
+    {
+        if (transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
+        m_OnDirtyLayout?.Invoke();
+    }
 
     /// <summary>Builds the mesh now if it is dirty (the layout pass calls it).</summary>
     public virtual void Rebuild()

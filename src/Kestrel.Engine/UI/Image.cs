@@ -7,7 +7,7 @@ namespace Kestrel.Engine.UI;
 /// (horizontally, vertically, or radially over 90, 180 or 360 degrees from an origin, either way round).
 /// Without a sprite it is a rectangle of its colour.
 /// </summary>
-public class Image : MaskableGraphic, ICanvasRaycastFilter
+public class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
 {
     public enum Type { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
 
@@ -53,7 +53,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
     public Type type
     {
         get => m_Type;
-        set { if (m_Type == value) return; m_Type = value; SetVerticesDirty(); }
+        set { if (m_Type == value) return; m_Type = value; SetVerticesDirty(); SetLayoutDirty(); }
     }
 
     public bool preserveAspect
@@ -108,6 +108,15 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
         set => m_AlphaHitTestMinimumThreshold = value;
     }
 
+    public virtual float minWidth => 0;
+    public virtual float minHeight => 0;
+    public virtual float flexibleWidth => -1;
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => 0;
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+
     public bool hasBorder => overrideSprite is { } s && s.border.LengthSquared() > 0;
 
     /// <summary>Sprite pixels per UI unit of the canvas.</summary>
@@ -125,6 +134,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
 
     public override Texture mainTexture => overrideSprite?.texture ?? material.mainTexture ?? Texture2D.whiteTexture;
 
+    /// <summary>The sprite's size in UI units; a sliced or tiled image asks only for its borders, since it is meant to stretch.</summary>
     public float preferredWidth => overrideSprite is { } s ? (m_Type is Type.Sliced or Type.Tiled ? (s.border.X + s.border.Z) : s.rect.width) / pixelsPerUnit : 0;
     public float preferredHeight => overrideSprite is { } s ? (m_Type is Type.Sliced or Type.Tiled ? (s.border.Y + s.border.W) : s.rect.height) / pixelsPerUnit : 0;
 

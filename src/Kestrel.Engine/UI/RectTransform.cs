@@ -238,6 +238,7 @@ public sealed class RectTransform : Transform
     private void NotifyDimensionsChanged()
     {
         if (!IsAttached) return;
+        LayoutRebuilder.MarkLayoutForRebuild(this);
         foreach (var c in gameObject.Components)
             if (c is UIBehaviour ui && ui.isActiveAndEnabled)
                 World.Guard(ui.OnRectTransformDimensionsChange);
@@ -258,6 +259,17 @@ public sealed class RectTransform : Transform
         if (IsAttached)
             foreach (var c in gameObject.GetComponentsInChildren<UIBehaviour>(true))
                 if (c.isActiveAndEnabled) World.Guard(c.OnTransformParentChanged);
+    }
+
+    protected override void OnChildrenChanged()
+    {
+        if (IsAttached) LayoutRebuilder.MarkLayoutForRebuild(this);
+    }
+
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        // A child that appears or disappears changes the layout of the group around it.
+        if (IsAttached) LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
     internal override void CopyStateFrom(Component source, ObjectCloner.ReferenceMap map)

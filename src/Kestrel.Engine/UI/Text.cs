@@ -7,7 +7,7 @@ namespace Kestrel.Engine.UI;
 /// overflowing horizontally, truncating or overflowing vertically, best fit, and simple rich text.
 /// It lays out again when its font's texture is rebuilt.
 /// </summary>
-public class Text : MaskableGraphic
+public class Text : MaskableGraphic, ILayoutElement
 {
     [SerializeField] private Font? m_Font;
     [SerializeField] private int m_FontSize = 14;
@@ -80,6 +80,15 @@ public class Text : MaskableGraphic
     /// <summary>The height the text needs wrapped at the rectangle's width.</summary>
     public virtual float preferredHeight =>
         cachedTextGeneratorForLayout.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(GetPixelAdjustedRect().width, 0)));
+
+    public virtual float minWidth => 0;
+    public virtual float flexibleWidth => -1;
+    public virtual float minHeight => 0;
+    public virtual float flexibleHeight => -1;
+    public virtual int layoutPriority => 0;
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
 
     public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
     {

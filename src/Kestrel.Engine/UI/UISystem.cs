@@ -5,7 +5,7 @@ namespace Kestrel.Engine.UI;
 
 /// <summary>
 /// The UI toolkit's part of the frame: in the layout pass it fits root canvases to the screen, runs
-/// fades and rebuilds dirty meshes; in the render pass it draws each camera's canvases and then the
+/// fades, lays out what automatic layout marked dirty and rebuilds dirty meshes; in the render pass it draws each camera's canvases and then the
 /// overlay canvases, batching consecutive graphics that share texture, material and clip area.
 /// </summary>
 internal static class UISystem
@@ -63,7 +63,7 @@ internal static class UISystem
         MarkOrderDirty();
     }
 
-    private static void EnsureInstalled()
+    internal static void EnsureInstalled()
     {
         if (s_Installed) return;
         s_Installed = true;
@@ -84,6 +84,7 @@ internal static class UISystem
             foreach (var c in s_Canvases.ToArray())
                 if (c.isActiveAndEnabled) c.FitRoot();
             RunTweens();
+            LayoutRebuilder.RunPass();
             Canvas.RaiseWillRender();
         }
         finally

@@ -131,6 +131,7 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(ToggleGroup))]
 [assembly: LuaExport(typeof(Slider))]
 [assembly: LuaExport(typeof(ScrollRect))]
+[assembly: LuaExport(typeof(Scrollbar))]
 [assembly: LuaExport(typeof(Dropdown))]
 [assembly: LuaExport(typeof(Mask))]
 [assembly: LuaExport(typeof(RectMask2D))]
@@ -139,6 +140,18 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(EventSystem))]
 [assembly: LuaExport(typeof(PointerEventData))]
 [assembly: LuaExport(typeof(RectTransformUtility))]
+
+// UI automatic layout
+[assembly: LuaExport(typeof(RectOffset))]
+[assembly: LuaExport(typeof(LayoutElement))]
+[assembly: LuaExport(typeof(LayoutGroup))]
+[assembly: LuaExport(typeof(HorizontalOrVerticalLayoutGroup))]
+[assembly: LuaExport(typeof(HorizontalLayoutGroup))]
+[assembly: LuaExport(typeof(VerticalLayoutGroup))]
+[assembly: LuaExport(typeof(GridLayoutGroup))]
+[assembly: LuaExport(typeof(ContentSizeFitter))]
+[assembly: LuaExport(typeof(LayoutUtility))]
+[assembly: LuaExport(typeof(LayoutRebuilder))]
 
 // Tweening
 [assembly: LuaExport(typeof(Tweens))]

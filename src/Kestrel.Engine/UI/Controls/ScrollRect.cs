@@ -29,6 +29,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [SerializeField] private bool m_Inertia = true;
     [SerializeField] private float m_DecelerationRate = 0.135f;
     [SerializeField] private float m_ScrollSensitivity = 1f;
+    [SerializeField] private Scrollbar? m_HorizontalScrollbar;
+    [SerializeField] private Scrollbar? m_VerticalScrollbar;
 
     private Vector2 m_PointerStartLocalCursor;
     private Vector2 m_ContentStartPosition;
@@ -52,6 +54,67 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float scrollSensitivity { get => m_ScrollSensitivity; set => m_ScrollSensitivity = value; }
 
     public Vector2 velocity { get => m_Velocity; set => m_Velocity = value; }
+
+    /// <summary>A bar that shows the horizontal position and share of the content in view, and scrolls it when moved.</summary>
+    public Scrollbar? horizontalScrollbar
+    {
+        get => m_HorizontalScrollbar is { IsDestroyed: false } b ? b : null;
+        set => LinkScrollbar(ref m_HorizontalScrollbar, value, 0);
+    }
+
+    public Scrollbar? verticalScrollbar
+    {
+        get => m_VerticalScrollbar is { IsDestroyed: false } b ? b : null;
+        set => LinkScrollbar(ref m_VerticalScrollbar, value, 1);
+    }
+
+    private Action<float>? m_OnHorizontalBar, m_OnVerticalBar;
+
+    private void LinkScrollbar(ref Scrollbar? field, Scrollbar? bar, int axis)
+    {
+        if (ReferenceEquals(field, bar)) return;
+        if (isActiveAndEnabled) Unlisten(field, axis);
+        field = bar;
+        if (isActiveAndEnabled)
+        {
+            Listen(field, axis);
+            UpdateScrollbars();
+        }
+    }
+
+    private Action<float> BarListener(int axis) => axis == 0
+        ? m_OnHorizontalBar ??= v => SetNormalizedPosition(v, 0)
+        : m_OnVerticalBar ??= v => SetNormalizedPosition(v, 1);
+
+    private void Listen(Scrollbar? bar, int axis)
+    {
+        if (bar is { IsDestroyed: false }) bar.onValueChanged.AddListener(BarListener(axis));
+    }
+
+    private void Unlisten(Scrollbar? bar, int axis)
+    {
+        if (bar is { IsDestroyed: false }) bar.onValueChanged.RemoveListener(BarListener(axis));
+    }
+
+    /// <summary>Shows the content's position and the share of it in view on the linked bars.</summary>
+    private void UpdateScrollbars()
+    {
+        if (m_Content is null || (horizontalScrollbar is null && verticalScrollbar is null)) return;
+        UpdateBounds();
+        var offset = CalculateOffset(Vector2.Zero);
+        if (horizontalScrollbar is { } h)
+        {
+            h.size = m_ContentBounds.Size.X > 0 ? MathUtil.Clamp01((m_ViewBounds.Size.X - MathF.Abs(offset.X)) / m_ContentBounds.Size.X) : 1;
+            h.SetValueWithoutNotify(horizontalNormalizedPosition);
+        }
+        if (verticalScrollbar is { } v)
+        {
+            v.size = m_ContentBounds.Size.Y > 0 ? MathUtil.Clamp01((m_ViewBounds.Size.Y - MathF.Abs(offset.Y)) / m_ContentBounds.Size.Y) : 1;
+            v.SetValueWithoutNotify(verticalNormalizedPosition);
+        }
+    }
+
+    private void OnWillRenderCanvases() => UpdateScrollbars();
 
     /// <summary>True while a pointer drags the content.</summary>
     public bool isDragging => m_Dragging;
@@ -249,10 +312,17 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     protected override void OnEnable()
     {
         if (m_Content is not null) m_PrevPosition = m_Content.anchoredPosition;
+        Listen(horizontalScrollbar, 0);
+        Listen(verticalScrollbar, 1);
+        // After the frame's layout pass, so the bars show the content's size as laid out.
+        Canvas.willRenderCanvases += OnWillRenderCanvases;
     }
 
     protected override void OnDisable()
     {
+        Canvas.willRenderCanvases -= OnWillRenderCanvases;
+        Unlisten(horizontalScrollbar, 0);
+        Unlisten(verticalScrollbar, 1);
         m_Dragging = false;
         m_Scrolling = false;
         m_Velocity = Vector2.Zero;

@@ -1,0 +1,26 @@
+namespace Kestrel.Engine.UI;
+
+/// <summary>Distances from the four edges of a rectangle, in whole units (a layout group's padding).</summary>
+[Serializable]
+public sealed class RectOffset
+{
+    public int left;
+    public int right;
+    public int top;
+    public int bottom;
+
+    public RectOffset() { }
+
+    public RectOffset(int left, int right, int top, int bottom)
+    {
+        this.left = left;
+        this.right = right;
+        this.top = top;
+        this.bottom = bottom;
+    }
+
+    public int horizontal => left + right;
+    public int vertical => top + bottom;
+
+    public override string ToString() => $"RectOffset (l:{left} r:{right} t:{top} b:{bottom})";
+}
