@@ -267,6 +267,44 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Hiding_or_destroying_a_field_being_edited_ends_its_editing_once()
+    {
+        using var f = new Field();
+        f.Focus();
+        f.Type("a");
+        f.Input.gameObject.SetActive(false);
+        Assert.False(f.Input.isFocused);
+        f.Type("b");
+        f.Input.gameObject.SetActive(true);
+        f.S.Frame();
+        Assert.False(f.Input.isFocused);
+        Assert.False(f.Input.Caret!.IsShown);
+
+        f.Focus();
+        EngineObject.Destroy(f.Input.gameObject);
+        f.S.Frame();
+        Assert.Equal(["change:a", "end:a", "end:a"], f.Events);
+    }
+
+    [Theory]
+    [InlineData(InputField.ContentType.Standard, "line one\r\nline two", "copied")]
+    [InlineData(InputField.ContentType.Password, "pass", "kept")]
+    public void Control_V_pastes_within_the_rules_and_Control_C_copies_all_but_a_password(InputField.ContentType type, string clip, string copiedOrKept)
+    {
+        using var f = new Field(i => { i.contentType = type; i.characterLimit = 14; });
+        f.Focus();
+        f.Type("> ");
+        f.S.Window.ClipboardText = clip;
+        f.S.Window.Next = st => st.SetKey(KeyCode.LeftControl, true);
+        f.S.Frame();
+        f.Key(KeyCode.V);
+        Assert.Equal(type == InputField.ContentType.Password ? "> pass" : "> line oneline", f.Input.text); // one line, up to the limit
+        f.S.Window.ClipboardText = "kept";
+        f.Key(KeyCode.C);
+        Assert.Equal(copiedOrKept == "kept" ? "kept" : f.Input.text, f.S.Window.ClipboardText);
+    }
+
+    [Fact]
     public void A_read_only_field_focuses_and_moves_its_caret_but_keeps_its_text()
     {
         using var f = new Field(i => { i.text = "fixed"; i.readOnly = true; });

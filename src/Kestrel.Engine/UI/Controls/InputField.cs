@@ -5,7 +5,7 @@ namespace Kestrel.Engine.UI;
 /// <summary>
 /// A text entry control. A click (or <see cref="ActivateInputField"/>) starts editing: a blinking caret
 /// shows where typed characters go, Backspace and Delete remove one character, the arrow keys, Home and
-/// End move the caret. Enter submits a single-line field (and ends editing) or starts a new line in a
+/// End move the caret, Ctrl+V pastes and Ctrl+C copies the whole text (never a password's). Enter submits a single-line field (and ends editing) or starts a new line in a
 /// multi-line one; Escape, a click elsewhere or losing the selection ends editing. The text is shown by
 /// <see cref="textComponent"/> (as '*' for passwords), and <see cref="placeholder"/> while it is empty.
 /// </summary>
@@ -237,6 +237,10 @@ public class InputField : Selectable
         if (m_Repeat.Fires(KeyCode.RightArrow)) m_CaretPosition = TextEditRules.Next(m_Text, m_CaretPosition);
         if (Input.GetKeyDown(KeyCode.Home)) m_CaretPosition = LineStart(m_CaretPosition);
         if (Input.GetKeyDown(KeyCode.End)) m_CaretPosition = LineEnd(m_CaretPosition);
+        bool control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (control && Input.GetKeyDown(KeyCode.V) && editable) Insert(EngineLoop.Window.ClipboardText.Replace("\r\n", "\n"));
+        // A password never leaves the field.
+        if (control && Input.GetKeyDown(KeyCode.C) && m_ContentType != ContentType.Password) EngineLoop.Window.ClipboardText = m_Text;
         if (editable && Input.inputString is { Length: > 0 } typed) Insert(typed);
         bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
         if (enter && multiLine && editable) Insert("\n");
