@@ -83,6 +83,33 @@ public sealed class EngineExportTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_set_up_an_input_field_and_hear_its_submits()
+    {
+        var go = new GameObject("Field", typeof(RectTransform));
+        var label = new GameObject("Text", typeof(RectTransform), go.transform).AddComponent<Text>();
+        label.font = Font.GetDefault();
+        var field = go.AddComponent<InputField>();
+        field.textComponent = label;
+        m_Lua.SetGlobal("field", field);
+        var r = m_Lua.DoString(@"
+            field.characterLimit = 4
+            field.contentType = InputField.ContentType.IntegerNumber
+            field.lineType = InputField.LineType.SingleLine
+            field.onSubmit:AddListener(function(t) submitted = t end)
+            field.onValueChanged:AddListener(function(t) changed = t end)
+            field.text = '12a345'
+            field:ActivateInputField()
+            return field.text, field.isFocused, field.contentType == InputField.ContentType.IntegerNumber");
+        Assert.Equal(new object?[] { "1234", true, true }, r);
+        Assert.Equal("1234", m_Lua.GetGlobal("changed"));
+        field.onSubmit.Invoke(field.text);
+        Assert.Equal("1234", m_Lua.GetGlobal("submitted"));
+        // An event can also be replaced as a whole.
+        m_Lua.DoString("field.onEndEdit = InputField.EndEditEvent.New() field:DeactivateInputField()");
+        Assert.False(field.isFocused);
+    }
+
+    [Fact]
     public void A_destroyed_object_equals_nil_and_using_it_is_a_clear_error()
     {
         m_Lua.DoString("hero = GameObject('Hero') Object.Destroy(hero)");

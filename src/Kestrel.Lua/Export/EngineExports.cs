@@ -133,6 +133,7 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(ScrollRect))]
 [assembly: LuaExport(typeof(Scrollbar))]
 [assembly: LuaExport(typeof(Dropdown))]
+[assembly: LuaExport(typeof(InputField))]
 [assembly: LuaExport(typeof(Mask))]
 [assembly: LuaExport(typeof(RectMask2D))]
 [assembly: LuaExport(typeof(Sprite))]

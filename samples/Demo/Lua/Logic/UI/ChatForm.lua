@@ -1,7 +1,7 @@
 -- The controller of the chat form (Bundles/UI/Chat/ChatForm.template.json). It keeps the screen's
 -- state (title, status, the last chat lines) so the game can set it before the form has opened,
--- draws the lines with the RichText widget (names coloured), and reads a typed line: characters
--- from Input.inputString, Backspace deletes, Enter or the Send button says it. Sending clicks.
+-- draws the lines with the RichText widget (names coloured), and says the line typed in its input
+-- field when Enter submits it or the Send button is clicked. Sending clicks.
 
 local Chat = require("Logic.Chat")
 
@@ -9,11 +9,9 @@ local ChatForm = {
   title = "Kestrel Demo",
   status = "connecting to the game server…",
   lines = {},
-  typed = "",
 }
 
 local MAX_LINES = 11
-local MAX_TYPED = 80  -- UTF-8 bytes
 local SYSTEM_COLOR = "7f89a3"
 local OWN_COLOR = "ffd866"
 local PALETTE = { "66d9ef", "a6e22e", "fd971f", "f47fb4", "ae81ff" }
@@ -39,18 +37,6 @@ local function refresh(self)
   self.messages.text = table.concat(self.lines, "\n")
 end
 
-local function refreshInput(self)
-  if self.inputText == nil then return end
-  if self.typed == "" then
-    self.inputText.color = Color.New(0.5, 0.54, 0.64, 1)
-    self.inputText.text = "Say something…"
-  else
-    local caret = (math.floor(Time.realtimeSinceStartup * 2) % 2 == 0) and "|" or ""
-    self.inputText.color = Color.New(1, 1, 1, 1)
-    self.inputText.text = self.typed .. caret
-  end
-end
-
 local function addLine(self, markup)
   local lines = self.lines
   lines[#lines + 1] = markup
@@ -73,14 +59,12 @@ function ChatForm:AddNotice(notice)
   addLine(self, "<color=#" .. colorOf(account) .. ">" .. plain(account) .. "</color>: " .. plain(notice.text))
 end
 
--- Says the typed line, with a click.
+-- Says the typed line, with a click, and leaves the field ready for the next one.
 function ChatForm:Send()
   local soundManager = LuaHelper.GetSoundManager()
   if soundManager ~= nil then soundManager:PlaySound("audio", "click") end
-  if Chat.Say(self.typed) then
-    self.typed = ""
-    refreshInput(self)
-  end
+  if Chat.Say(self.input.text) then self.input.text = "" end
+  self.input:ActivateInputField()
 end
 
 -- ---- form hooks (called through Logic/UIManager.lua) ----
@@ -91,34 +75,22 @@ function ChatForm:OnInit(gameObject)
   self.titleText = bind:Get("Title"):GetComponent(typeof(Text))
   self.statusText = bind:Get("Status"):GetComponent(typeof(Text))
   self.messages = bind:Get("Messages"):GetComponent(typeof(RichText))
-  self.inputText = bind:Get("InputText"):GetComponent(typeof(Text))
+  self.input = bind:Get("Input"):GetComponent(typeof(InputField))
   self.sendButton = bind:Get("SendButton"):GetComponent(typeof(Button))
 end
 
 function ChatForm:OnOpen()
   refresh(self)
-  refreshInput(self)
+  self.input:ActivateInputField()
   Util.Log("ChatForm: open")
-end
-
-local function onUpdate(self)
-  local typed = Input.inputString
-  if typed ~= "" and #self.typed + #typed <= MAX_TYPED then self.typed = self.typed .. typed end
-  if Input.GetKeyDown(KeyCode.Backspace) then
-    -- Drops the last UTF-8 character (a lead byte and its continuation bytes).
-    self.typed = self.typed:gsub("[%z\1-\127\194-\244][\128-\191]*$", "")
-  end
-  if Input.GetKeyDown(KeyCode.Return) or Input.GetKeyDown(KeyCode.KeypadEnter) then self:Send() end
-  refreshInput(self)
 end
 
 function ChatForm:OnRegisterEvent()
   self.sendButton.onClick:AddListener(function() self:Send() end)
-  UpdateBeat:Add(onUpdate, self)
+  self.input.onSubmit:AddListener(function() self:Send() end)
 end
 
 function ChatForm:OnDestroy()
-  UpdateBeat:Remove(onUpdate, self)
   self.gameObject = nil
 end
 

@@ -1,0 +1,406 @@
+using System.Numerics;
+using Kestrel.Engine.Serialization;
+using Kestrel.Engine.UI;
+
+namespace Kestrel.Engine.Tests.UI;
+
+public class InputFieldTests
+{
+    private static readonly Vector2 Centre = new(400, 300); // the middle of the 800 × 600 screen
+    private static readonly Vector2 Elsewhere = new(400, 100);
+
+    /// <summary>A 300 × 40 field in the middle of the screen, over a clickable background, with its events recorded.</summary>
+    private sealed class Field : IDisposable
+    {
+        public readonly UIScene S = new();
+        public readonly InputField Input;
+        public readonly Text Label;
+        public readonly Text Placeholder;
+        public readonly List<string> Events = [];
+
+        public Field(Action<InputField>? setup = null)
+        {
+            S.AddEventSystem();
+            UIScene.Add<Image>("background", S.Canvas.transform, Vector2.Zero, new Vector2(800, 600));
+            var box = UIScene.Add<Image>("box", S.Canvas.transform, Vector2.Zero, new Vector2(300, 40));
+            Label = Child("Text");
+            Placeholder = Child("Placeholder");
+            Placeholder.text = "Say something";
+            Input = box.gameObject.AddComponent<InputField>();
+            Input.textComponent = Label;
+            Input.placeholder = Placeholder;
+            setup?.Invoke(Input);
+            Input.onValueChanged.AddListener(t => Events.Add("change:" + t));
+            Input.onEndEdit.AddListener(t => Events.Add("end:" + t));
+            Input.onSubmit.AddListener(t => Events.Add("submit:" + t));
+            S.Frame();
+
+            Text Child(string name)
+            {
+                var t = UIScene.Add<Text>(name, box.transform, Vector2.Zero, Vector2.Zero);
+                t.rectTransform.anchorMin = Vector2.Zero;
+                t.rectTransform.anchorMax = Vector2.One;
+                t.font = Font.GetDefault();
+                t.fontSize = 20;
+                t.alignment = TextAnchor.MiddleLeft;
+                t.horizontalOverflow = HorizontalWrapMode.Overflow;
+                t.raycastTarget = false;
+                return t;
+            }
+        }
+
+        public void Type(string typed)
+        {
+            S.Window.Next = st => st.TypedText.Append(typed);
+            S.Frame();
+        }
+
+        /// <summary>Presses and releases a key (two frames).</summary>
+        public void Key(KeyCode key, int times = 1)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                S.Window.Next = st => st.SetKey(key, true);
+                S.Frame();
+                S.Window.Next = st => st.SetKey(key, false);
+                S.Frame();
+            }
+        }
+
+        public void Focus()
+        {
+            S.Click(Centre);
+            Assert.True(Input.isFocused);
+        }
+
+        public void Dispose() => S.Dispose();
+    }
+
+    [Fact]
+    public void Typing_goes_in_at_the_caret_and_the_editing_keys_move_and_delete_around_it()
+    {
+        using var f = new Field();
+        Assert.False(f.Input.isFocused);
+        f.Type("ignored"); // not focused: the keyboard is not the field's
+        Assert.Equal("", f.Input.text);
+
+        f.Focus();
+        Assert.True(f.Input.Caret!.IsShown);
+        f.Type("helo");
+        f.Key(KeyCode.LeftArrow);
+        f.Type("l");
+        f.Key(KeyCode.Home);
+        f.Type("<b>");
+        f.Key(KeyCode.End);
+        f.Key(KeyCode.Backspace);
+        f.Key(KeyCode.Delete); // nothing after the caret
+        f.Key(KeyCode.Home);
+        f.Key(KeyCode.Delete);
+        Assert.Equal("b>hell", f.Input.text);
+        Assert.Equal(0, f.Input.caretPosition);
+        Assert.Equal(["change:helo", "change:hello", "change:<b>hello", "change:<b>hell", "change:b>hell"], f.Events);
+        // What was typed shows as typed: markup is not interpreted.
+        Assert.Equal("b>hell", f.Label.text);
+        Assert.False(f.Label.supportRichText);
+        Assert.False(f.Placeholder.enabled);
+    }
+
+    [Fact]
+    public void Surrogate_pairs_are_typed_stepped_over_and_deleted_whole()
+    {
+        using var f = new Field();
+        f.Focus();
+        f.Type("a😀b\uD800"); // a lone half is dropped
+        Assert.Equal("a😀b", f.Input.text);
+        f.Key(KeyCode.LeftArrow);
+        Assert.Equal(3, f.Input.caretPosition);
+        f.Key(KeyCode.LeftArrow);
+        Assert.Equal(1, f.Input.caretPosition); // over both halves at once
+        f.Key(KeyCode.Delete);
+        Assert.Equal("ab", f.Input.text);
+        f.Type("😀");
+        f.Key(KeyCode.Backspace);
+        Assert.Equal("ab", f.Input.text);
+        f.Input.caretPosition = 2;
+        f.Input.text = "x😀";
+        f.Input.caretPosition = 2; // between the halves: moved to the pair's start
+        Assert.Equal(1, f.Input.caretPosition);
+    }
+
+    [Theory]
+    [InlineData(InputField.ContentType.Standard, "a <b>1\t\u0007", "a <b>1", "a <b>1")]
+    [InlineData(InputField.ContentType.IntegerNumber, "-12-3a.4", "-1234", "-1234")]
+    [InlineData(InputField.ContentType.DecimalNumber, "-1.2.3x", "-1.23", "-1.23")]
+    [InlineData(InputField.ContentType.Alphanumeric, "ab c-1_é2", "abc12", "abc12")]
+    [InlineData(InputField.ContentType.Password, "pw 😀", "pw 😀", "****")]
+    public void Content_types_let_in_only_their_characters(InputField.ContentType type, string typed, string kept, string shown)
+    {
+        using var f = new Field(i => i.contentType = type);
+        f.Focus();
+        f.Type(typed);
+        Assert.Equal(kept, f.Input.text);
+        Assert.Equal(shown, f.Label.text);
+        // A script setting the text is held to the same rules.
+        f.Input.text = "";
+        f.Input.text = typed;
+        Assert.Equal(kept, f.Input.text);
+    }
+
+    [Fact]
+    public void A_number_field_takes_nothing_in_front_of_its_minus_sign()
+    {
+        using var f = new Field(i => i.contentType = InputField.ContentType.IntegerNumber);
+        f.Focus();
+        f.Type("-5");
+        f.Key(KeyCode.Home);
+        f.Type("7-");
+        Assert.Equal("-5", f.Input.text);
+    }
+
+    [Fact]
+    public void The_character_limit_counts_characters_and_holds_for_typing_and_setting()
+    {
+        using var f = new Field(i => i.characterLimit = 3);
+        f.Focus();
+        f.Type("a😀bc");
+        Assert.Equal("a😀b", f.Input.text);
+        f.Type("d");
+        Assert.Equal("a😀b", f.Input.text);
+        Assert.Equal(["change:a😀b"], f.Events);
+
+        f.Input.text = "123456";
+        Assert.Equal("123", f.Input.text);
+        f.Input.characterLimit = 2;
+        Assert.Equal("12", f.Input.text);
+        f.Input.characterLimit = 0;
+        f.Type("345");
+        Assert.Equal("12345", f.Input.text);
+    }
+
+    [Fact]
+    public void Enter_submits_a_single_line_field_once_and_ends_its_editing()
+    {
+        using var f = new Field();
+        f.Focus();
+        f.Type("hi");
+        f.Events.Clear();
+        f.Key(KeyCode.Return);
+        Assert.Equal(["end:hi", "submit:hi"], f.Events);
+        Assert.False(f.Input.isFocused);
+        Assert.False(f.Input.Caret!.IsShown);
+        f.Type("more");
+        f.Key(KeyCode.KeypadEnter);
+        Assert.Equal("hi", f.Input.text);
+        Assert.Equal(["end:hi", "submit:hi"], f.Events);
+
+        // A listener can clear the field and keep it in use, as a chat line does.
+        f.Input.onSubmit.AddListener(_ => { f.Input.text = ""; f.Input.ActivateInputField(); });
+        f.Focus();
+        f.Type("again");
+        f.Key(KeyCode.KeypadEnter);
+        Assert.True(f.Input.isFocused);
+        Assert.Equal("", f.Input.text);
+        f.Type("x");
+        Assert.Equal("x", f.Input.text);
+    }
+
+    [Fact]
+    public void Enter_starts_a_new_line_in_a_multi_line_field_and_Home_and_End_keep_to_the_line()
+    {
+        using var f = new Field(i => i.lineType = InputField.LineType.MultiLineNewline);
+        f.Focus();
+        f.Type("one");
+        float firstLine = f.Input.Caret!.caretRect.y;
+        f.Key(KeyCode.Return);
+        f.Type("two");
+        Assert.True(f.Input.isFocused);
+        Assert.Equal("one\ntwo", f.Input.text);
+        Assert.DoesNotContain(f.Events, e => e.StartsWith("submit") || e.StartsWith("end"));
+        Assert.True(f.Input.Caret.caretRect.y < firstLine, "the caret moves down to the new line");
+        f.Key(KeyCode.Home);
+        Assert.Equal(4, f.Input.caretPosition);
+        f.Key(KeyCode.LeftArrow);
+        f.Key(KeyCode.Home);
+        Assert.Equal(0, f.Input.caretPosition);
+        f.Key(KeyCode.End);
+        Assert.Equal(3, f.Input.caretPosition);
+
+        // Numbers are one line whatever the line type says.
+        f.Input.contentType = InputField.ContentType.IntegerNumber;
+        f.Input.text = "1\n2";
+        Assert.Equal("12", f.Input.text);
+    }
+
+    [Fact]
+    public void A_click_elsewhere_or_Escape_ends_editing_once_each_time()
+    {
+        using var f = new Field();
+        f.Focus();
+        f.Type("a");
+        f.S.Click(Elsewhere);
+        Assert.False(f.Input.isFocused);
+        f.S.Click(Elsewhere);
+        Assert.Equal(["change:a", "end:a"], f.Events);
+
+        f.Focus();
+        f.Key(KeyCode.Escape);
+        Assert.False(f.Input.isFocused);
+        f.Type("b"); // ended: typing goes nowhere
+        f.Key(KeyCode.Escape);
+        Assert.Equal(["change:a", "end:a", "end:a"], f.Events);
+
+        // Clicking the selected field again starts editing again.
+        f.Focus();
+        f.Input.DeactivateInputField();
+        f.Input.DeactivateInputField();
+        Assert.Equal(3, f.Events.Count(e => e == "end:a"));
+
+        // Turned off while editing: the editing ends, and it cannot start again until turned back on.
+        f.Focus();
+        f.Input.interactable = false;
+        f.S.Frame();
+        Assert.False(f.Input.isFocused);
+        f.Input.ActivateInputField();
+        f.S.Click(Centre);
+        Assert.False(f.Input.isFocused);
+        Assert.Equal(4, f.Events.Count(e => e == "end:a"));
+    }
+
+    [Fact]
+    public void Hiding_or_destroying_a_field_being_edited_ends_its_editing_once()
+    {
+        using var f = new Field();
+        f.Focus();
+        f.Type("a");
+        f.Input.gameObject.SetActive(false);
+        Assert.False(f.Input.isFocused);
+        f.Type("b");
+        f.Input.gameObject.SetActive(true);
+        f.S.Frame();
+        Assert.False(f.Input.isFocused);
+        Assert.False(f.Input.Caret!.IsShown);
+
+        f.Focus();
+        EngineObject.Destroy(f.Input.gameObject);
+        f.S.Frame();
+        Assert.Equal(["change:a", "end:a", "end:a"], f.Events);
+    }
+
+    [Theory]
+    [InlineData(InputField.ContentType.Standard, "line one\r\nline two", "copied")]
+    [InlineData(InputField.ContentType.Password, "pass", "kept")]
+    public void Control_V_pastes_within_the_rules_and_Control_C_copies_all_but_a_password(InputField.ContentType type, string clip, string copiedOrKept)
+    {
+        using var f = new Field(i => { i.contentType = type; i.characterLimit = 14; });
+        f.Focus();
+        f.Type("> ");
+        f.S.Window.ClipboardText = clip;
+        f.S.Window.Next = st => st.SetKey(KeyCode.LeftControl, true);
+        f.S.Frame();
+        f.Key(KeyCode.V);
+        Assert.Equal(type == InputField.ContentType.Password ? "> pass" : "> line oneline", f.Input.text); // one line, up to the limit
+        f.S.Window.ClipboardText = "kept";
+        f.Key(KeyCode.C);
+        Assert.Equal(copiedOrKept == "kept" ? "kept" : f.Input.text, f.S.Window.ClipboardText);
+    }
+
+    [Fact]
+    public void A_read_only_field_focuses_and_moves_its_caret_but_keeps_its_text()
+    {
+        using var f = new Field(i => { i.text = "fixed"; i.readOnly = true; });
+        f.Focus();
+        f.Type("x");
+        f.Key(KeyCode.Backspace);
+        f.Key(KeyCode.Home);
+        f.Key(KeyCode.Delete);
+        Assert.Equal("fixed", f.Input.text);
+        Assert.Equal(0, f.Input.caretPosition);
+        Assert.DoesNotContain(f.Events, e => e.StartsWith("change"));
+    }
+
+    [Fact]
+    public void The_caret_blinks_follows_the_typing_and_a_click_places_it()
+    {
+        using var f = new Field(i => i.caretBlinkRate = 1); // shown for half a second, hidden for half
+        f.Focus();
+        var caret = f.Input.Caret!;
+        Assert.True(caret.IsShown);
+        float emptyX = caret.caretRect.x;
+        f.S.Frame(40);
+        Assert.False(caret.IsShown);
+        f.Type("wide");
+        Assert.True(caret.IsShown); // typing shows it at once
+        Assert.True(caret.caretRect.x > emptyX + 20);
+        Assert.True(caret.caretRect.height > 10);
+        Assert.True(caret.depth >= 0, "the caret is drawn");
+
+        // A click at the field's left edge puts the caret before the first character.
+        f.S.Click(Centre - new Vector2(148, 0));
+        Assert.Equal(0, f.Input.caretPosition);
+        f.S.Click(Centre + new Vector2(140, 0));
+        Assert.Equal(4, f.Input.caretPosition);
+    }
+
+    [Fact]
+    public void A_held_Backspace_repeats_after_a_delay()
+    {
+        using var f = new Field();
+        f.Focus();
+        f.Type("abcdefghij");
+        f.S.Window.Next = st => st.SetKey(KeyCode.Backspace, true);
+        f.S.Frame(20); // a third of a second: one deletion
+        Assert.Equal("abcdefghi", f.Input.text);
+        f.S.Frame(20);
+        Assert.True(f.Input.text.Length < 8);
+        f.S.Window.Next = st => st.SetKey(KeyCode.Backspace, false);
+        f.S.Frame();
+        int left = f.Input.text.Length;
+        f.S.Frame(30);
+        Assert.Equal(left, f.Input.text.Length);
+    }
+
+    [Fact]
+    public void The_placeholder_shows_while_the_text_is_empty()
+    {
+        using var f = new Field();
+        Assert.True(f.Placeholder.enabled);
+        f.Input.text = "x";
+        Assert.False(f.Placeholder.enabled);
+        f.Input.SetTextWithoutNotify("");
+        Assert.True(f.Placeholder.enabled);
+        Assert.Equal(["change:x"], f.Events);
+    }
+
+    [Fact]
+    public void A_field_is_read_from_a_template_and_its_copies_edit_on_their_own()
+    {
+        using var s = new UIScene();
+        s.AddEventSystem();
+        var root = ObjectTreeReader.LoadIntoScene("""
+            { "objects": [ { "name": "Box", "transform": { "type": "RectTransform", "sizeDelta": [300, 40] },
+                "components": [ { "type": "Image" },
+                  { "type": "InputField", "fields": { "m_TextComponent": { "$ref": "label" }, "m_Text": "secret",
+                      "m_CharacterLimit": 8, "m_ContentType": "Password", "m_LineType": "MultiLineNewline",
+                      "m_CaretColor": "#ff0000", "m_CaretWidth": 2 } } ],
+                "children": [ { "name": "Text", "id": "label",
+                  "transform": { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                  "components": [ { "type": "Text", "fields": { "m_Font": { "$builtin": "DefaultFont" }, "m_RaycastTarget": false } } ] } ] } ] }
+            """, "field.json")[0];
+        root.transform.SetParent(s.Canvas.transform, false);
+        var field = root.GetComponent<InputField>()!;
+        Assert.Equal(("secret", 8, InputField.ContentType.Password, false), (field.text, field.characterLimit, field.contentType, field.multiLine));
+        s.Frame();
+        Assert.Equal("******", root.transform.GetChild(0).GetComponent<Text>()!.text);
+
+        field.ActivateInputField();
+        var copy = EngineObject.Instantiate(root, s.Canvas.transform, false).GetComponent<InputField>()!;
+        Assert.False(copy.isFocused);
+        copy.ActivateInputField();
+        Assert.False(field.isFocused); // one field has the keyboard at a time
+        s.Window.Next = st => st.TypedText.Append("12");
+        s.Frame();
+        Assert.Equal(("secret", "secret12"), (field.text, copy.text));
+        Assert.NotSame(field.Caret, copy.Caret);
+        Assert.Single(copy.textComponent!.GetComponentsInChildren<InputFieldCaret>(includeInactive: true));
+    }
+}
