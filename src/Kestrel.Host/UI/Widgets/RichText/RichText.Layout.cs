@@ -19,11 +19,47 @@ public partial class RichText
     /// <summary>Lays the parsed text out again (without parsing) and marks the mesh for rebuilding.</summary>
     public void UpdateLines()
     {
+        if (!LayOutLines()) return;
+        PreLoadAsset();
+        CalcAlign();
+        SetAllDirty();
+    }
+
+    /// <summary>
+    /// The height the whole text needs at the rectangle's width. Layout asks it before it sizes the
+    /// rectangle, so a text cut short by a rectangle still too low must not answer the cut height.
+    /// </summary>
+    private float UntruncatedHeight()
+    {
+        // Only called after a cut layout, which the finally block restores.
+        var lines = m_Lines;
+        float width = m_PreferredWidth, height = m_PreferredHeight;
+        m_Lines = [];
+        m_MeasuringWholeText = true;
+        try
+        {
+            LayOutLines();
+            return m_PreferredHeight;
+        }
+        finally
+        {
+            m_MeasuringWholeText = false;
+            m_Truncated = true;
+            m_Lines = lines;
+            m_PreferredWidth = width;
+            m_PreferredHeight = height;
+        }
+    }
+
+    /// <summary>Breaks the parsed text into lines and measures them; false without a font.</summary>
+    private bool LayOutLines()
+    {
         m_Lines.Clear();
         m_PreferredWidth = 0;
         m_PreferredHeight = 0;
+        m_Truncated = false;
         var f = font;
-        if (f is null) return;
+        if (f is null) return false;
         int size = fontSize;
         f.RequestCharactersInTexture(WireGlyphs, size, FontStyle.Normal);
         var d = new CalcCharData
@@ -49,9 +85,7 @@ public partial class RichText
             }
         }
         m_PreferredHeight = Math.Max(d.allHeight - lineSpacing, 0);
-        PreLoadAsset();
-        CalcAlign();
-        SetAllDirty();
+        return true;
     }
 
     private int MaskAt(int i) => i < m_StrMask.Length ? m_StrMask[i] : 0;
@@ -181,7 +215,11 @@ public partial class RichText
         }
 
         d.allHeight += line.height;
-        if (verticalOverflow == VerticalWrapMode.Truncate && d.allHeight > rectTransform.rect.height) return false;
+        if (verticalOverflow == VerticalWrapMode.Truncate && !m_MeasuringWholeText && d.allHeight > rectTransform.rect.height)
+        {
+            m_Truncated = true;
+            return false;
+        }
         d.allHeight += lineSpacing;
         m_PreferredWidth = Math.Max(m_PreferredWidth, line.width);
 

@@ -14,7 +14,7 @@ namespace Kestrel;
 /// quads, asset slots and link areas), alignment in the rectangle, and the mesh, built from the stored
 /// quads when the canvas asks for it. Inline objects and automatic sizing follow in the next late update.</para>
 /// </summary>
-public partial class RichText : Text
+public partial class RichText : Text, ILayoutElement
 {
     /// <summary>Asset path of static emotes; {0} is the emote's number.</summary>
     public static string emotePngPathFormat = "emoteSta?ab=Emote&sp={0}";
@@ -62,6 +62,9 @@ public partial class RichText : Text
     /// <summary>The Lua function behind <see cref="onLinkClick"/> when a script set it with <see cref="SetOnClickEvent"/>.</summary>
     private LuaFunction? m_LinkFunction;
     private bool m_ListeningToFont;
+    /// <summary>The last layout dropped lines that did not fit the rectangle's height.</summary>
+    private bool m_Truncated;
+    private bool m_MeasuringWholeText;
 
     /// <summary>The raw text. Assigning always parses and lays out, even the same text again.</summary>
     public override string text
@@ -156,7 +159,14 @@ public partial class RichText : Text
 
     public override float preferredWidth => m_PreferredWidth;
 
+    /// <summary>The laid-out height (with vertical truncation: up to and including the first line that did not fit).</summary>
     public override float preferredHeight => m_PreferredHeight;
+
+    /// <summary>
+    /// What automatic layout is told: the height of the whole text at the current width, as the base text
+    /// measures it. A rectangle that layout has not grown yet must not shrink the answer to what it shows.
+    /// </summary>
+    float ILayoutElement.preferredHeight => m_Truncated ? UntruncatedHeight() : m_PreferredHeight;
 
     public override Texture mainTexture
     {
