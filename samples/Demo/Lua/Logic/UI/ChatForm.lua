@@ -1,7 +1,9 @@
 -- The controller of the chat form (Bundles/UI/Chat/ChatForm.template.json). It keeps the screen's
 -- state (title, status, the last chat lines) so the game can set it before the form has opened,
--- draws the lines with the RichText widget (names coloured), and says the line typed in its input
--- field when Enter submits it or the Send button is clicked. Sending clicks.
+-- shows the lines in a scroll view, one RichText object per line (names coloured), and says the
+-- line typed in its input field when Enter submits it or the Send button is clicked. Sending clicks.
+-- The history keeps the newest MAX_LINES lines; a new line keeps the view at the bottom when it was
+-- there, and leaves it where it is when the player has scrolled up to read.
 
 local Chat = require("Logic.Chat")
 
@@ -11,7 +13,7 @@ local ChatForm = {
   lines = {},
 }
 
-local MAX_LINES = 11
+local MAX_LINES = 100
 local SYSTEM_COLOR = "7f89a3"
 local OWN_COLOR = "ffd866"
 local PALETTE = { "66d9ef", "a6e22e", "fd971f", "f47fb4", "ae81ff" }
@@ -34,14 +36,54 @@ local function refresh(self)
   if self.gameObject == nil then return end
   self.titleText.text = self.title
   self.statusText.text = self.status
-  self.messages.text = table.concat(self.lines, "\n")
+end
+
+-- The view counts as at the bottom within half a pixel (a history shorter than the view is too).
+local function atBottom(self)
+  local hidden = self.content.rect.height - self.viewport.rect.height
+  return hidden <= 0.5 or self.scroll.verticalNormalizedPosition * hidden <= 0.5
+end
+
+local function newLineObject(self, markup)
+  local line = Object.Instantiate(self.lineTemplate, self.content)
+  line.name = "Line"
+  line:SetActive(true)
+  line:GetComponent(typeof(RichText)).text = markup
+  self.lineObjects[#self.lineObjects + 1] = line
+end
+
+-- Removes the oldest line objects beyond MAX_LINES; the height they took is given back to the
+-- content's position so that the lines in view do not move.
+local function dropOldLines(self)
+  local objects = self.lineObjects
+  local removed = 0
+  while #objects > MAX_LINES do
+    local old = table.remove(objects, 1)
+    removed = removed + old.transform.rect.height + self.layout.spacing
+    old:SetActive(false)
+    Object.Destroy(old)
+  end
+  if removed > 0 then
+    local p = self.content.anchoredPosition
+    self.content.anchoredPosition = Vector2(p.x, math.max(0, p.y - removed))
+  end
+end
+
+-- Lays the history out now, then scrolls to its end when it was showing the end before.
+local function settle(self, stickToBottom)
+  LayoutRebuilder.ForceRebuildLayoutImmediate(self.content)
+  if stickToBottom then self.scroll.verticalNormalizedPosition = 0 end
 end
 
 local function addLine(self, markup)
   local lines = self.lines
   lines[#lines + 1] = markup
   while #lines > MAX_LINES do table.remove(lines, 1) end
-  refresh(self)
+  if self.gameObject == nil then return end
+  local stick = atBottom(self)
+  newLineObject(self, markup)
+  dropOldLines(self)
+  settle(self, stick)
 end
 
 -- ---- what the game calls ----
@@ -74,13 +116,21 @@ function ChatForm:OnInit(gameObject)
   local bind = gameObject:GetComponent(typeof(UINodeBind))
   self.titleText = bind:Get("Title"):GetComponent(typeof(Text))
   self.statusText = bind:Get("Status"):GetComponent(typeof(Text))
-  self.messages = bind:Get("Messages"):GetComponent(typeof(RichText))
+  self.scroll = bind:Get("History"):GetComponent(typeof(ScrollRect))
+  self.viewport = self.scroll.viewport
+  self.content = self.scroll.content
+  self.layout = bind:Get("Lines"):GetComponent(typeof(VerticalLayoutGroup))
+  self.lineTemplate = bind:Get("LineTemplate")
+  self.lineObjects = {}
+  -- Lines said before the form opened.
+  for _, markup in ipairs(self.lines) do newLineObject(self, markup) end
   self.input = bind:Get("Input"):GetComponent(typeof(InputField))
   self.sendButton = bind:Get("SendButton"):GetComponent(typeof(Button))
 end
 
 function ChatForm:OnOpen()
   refresh(self)
+  settle(self, true)
   self.input:ActivateInputField()
   Util.Log("ChatForm: open")
 end
@@ -92,6 +142,7 @@ end
 
 function ChatForm:OnDestroy()
   self.gameObject = nil
+  self.lineObjects = {}
 end
 
 return ChatForm
