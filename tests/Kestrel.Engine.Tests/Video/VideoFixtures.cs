@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Kestrel.Tests;
 
 namespace Kestrel.Engine.Tests.Video;
 
@@ -21,8 +21,7 @@ internal static class VideoFixtures
     private static readonly Dictionary<string, string> s_Made = [];
 
     /// <summary>The picture of the pattern: red above, blue below, green counting frames.</summary>
-    public const string PatternPicture =
-        "color=black:size=64x48:rate=10,format=gbrp,geq=r='if(lt(Y,H/2),255,0)':g='N*20':b='if(lt(Y,H/2),0,255)'";
+    public const string PatternPicture = FfmpegTool.PatternPicture;
 
     public static string Pattern(string extension = "mp4") => extension switch
     {
@@ -60,37 +59,11 @@ internal static class VideoFixtures
         {
             if (s_Made.TryGetValue(name, out var made)) return made;
             var path = Path.Combine(s_Folder.Value, name);
-            var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in (string[])["-nostdin", "-hide_banner", "-loglevel", "error", "-y", .. args, path]) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not make the fixture {name}: {err.Result}");
+            FfmpegTool.Make(path, args);
             return s_Made[name] = path;
         }
     }
 
-    /// <summary>The ffmpeg processes that are children of this test process (read from /proc).</summary>
-    public static List<int> DecoderChildren()
-    {
-        var mine = Environment.ProcessId;
-        var found = new List<int>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-            try
-            {
-                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                // "pid (comm) state ppid ...": the name may hold spaces, so read after its closing parenthesis.
-                int close = stat.LastIndexOf(')');
-                var name = stat[(stat.IndexOf('(') + 1)..close];
-                var rest = stat[(close + 2)..].Split(' ');
-                if ((name is "ffmpeg" or "ffprobe") && int.Parse(rest[1]) == mine) found.Add(pid);
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-        return found;
-    }
+    /// <summary>The ffmpeg processes that are children of this test process.</summary>
+    public static List<int> DecoderChildren() => FfmpegTool.DecoderChildren();
 }

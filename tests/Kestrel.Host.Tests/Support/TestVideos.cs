@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kestrel.Tests;
 
 /// <summary>
@@ -13,7 +11,7 @@ public static class TestVideos
     public const int Width = 64, Height = 48, Frames = 10;
 
     private static readonly Lazy<byte[]> s_Pattern = new(() => Make(
-        "-f", "lavfi", "-i", "color=black:size=64x48:rate=10,format=gbrp,geq=r='if(lt(Y,H/2),255,0)':g='N*20':b='if(lt(Y,H/2),0,255)'",
+        "-f", "lavfi", "-i", FfmpegTool.PatternPicture,
         "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=44100",
         "-t", "1", "-c:v", "libx264", "-crf", "10", "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart", "-f", "mp4"));
 
@@ -46,13 +44,7 @@ public static class TestVideos
         var file = Path.Combine(Path.GetTempPath(), $"kestrel-test-video-{Guid.NewGuid():N}");
         try
         {
-            var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in (string[])["-nostdin", "-hide_banner", "-loglevel", "error", "-y", .. args, file]) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not make the test video: {err.Result}");
+            FfmpegTool.Make(file, args);
             return File.ReadAllBytes(file);
         }
         finally
@@ -61,24 +53,6 @@ public static class TestVideos
         }
     }
 
-    /// <summary>The ffmpeg processes that are children of this test process (read from /proc).</summary>
-    public static List<int> DecoderChildren()
-    {
-        var found = new List<int>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-            try
-            {
-                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                int close = stat.LastIndexOf(')');
-                var name = stat[(stat.IndexOf('(') + 1)..close];
-                var parent = int.Parse(stat[(close + 2)..].Split(' ')[1]);
-                if (name is "ffmpeg" or "ffprobe" && parent == Environment.ProcessId) found.Add(pid);
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-        return found;
-    }
+    /// <summary>The ffmpeg processes that are children of this test process.</summary>
+    public static List<int> DecoderChildren() => FfmpegTool.DecoderChildren();
 }
