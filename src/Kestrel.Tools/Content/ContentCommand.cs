@@ -10,48 +10,50 @@ public static class ContentCommand
 {
     public static Command Create()
     {
-        var source = new Argument<DirectoryInfo>("source") { Description = "the game's source folder (it holds kestrel.json)" };
-        var output = new Argument<DirectoryInfo>("out") { Description = "the application data folder to write" };
-        var build = new Command("build", "Builds the application data folder of a game from its source tree.") { source, output };
-        build.SetAction(parse =>
-        {
-            try
+        var build = Subcommand("build", "Builds the application data folder of a game from its source tree.",
+            "the game's source folder (it holds kestrel.json)", "the application data folder to write",
+            (source, output) =>
             {
-                var builder = new ContentBuilder(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName);
-                // The tool works under the settings of the game it builds, never a settings file of its own.
-                var settings = Path.Combine(builder.SourceDir, HostSettings.FileName);
-                if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);
-                builder.Build(Console.Out);
-                return 0;
-            }
-            catch (Exception e) when (e is ContentBuildException or InvalidDataException)
+                var builder = new ContentBuilder(source, output);
+                return (builder.SourceDir, builder.Build);
+            });
+        var updates = Subcommand("updates", "Builds the content server's folders and the version service's configuration of a game's newer versions.",
+            "the game's source folder (it holds kestrel.json and Updates/a.b.c)", "the folder to write: content/<version>/ and version-service.json",
+            (source, output) =>
             {
-                Console.Error.WriteLine("error: " + e.Message);
-                return 1;
-            }
-        });
-        var updatesSource = new Argument<DirectoryInfo>("source") { Description = "the game's source folder (it holds kestrel.json and Updates/a.b.c)" };
-        var updatesOutput = new Argument<DirectoryInfo>("out") { Description = "the folder to write: content/<version>/ and version-service.json" };
-        var updates = new Command("updates", "Builds the content server's folders and the version service's configuration of a game's newer versions.") { updatesSource, updatesOutput };
-        updates.SetAction(parse =>
-        {
-            try
-            {
-                var builder = new UpdateBuilder(parse.GetValue(updatesSource)!.FullName, parse.GetValue(updatesOutput)!.FullName);
-                var settings = Path.Combine(builder.SourceDir, HostSettings.FileName);
-                if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);
-                builder.Build(Console.Out);
-                return 0;
-            }
-            catch (Exception e) when (e is ContentBuildException or InvalidDataException)
-            {
-                Console.Error.WriteLine("error: " + e.Message);
-                return 1;
-            }
-        });
+                var builder = new UpdateBuilder(source, output);
+                return (builder.SourceDir, log => builder.Build(log));
+            });
         var content = new Command("content", "Builds a game's application data folder and its updates.");
         content.Subcommands.Add(build);
         content.Subcommands.Add(updates);
         return content;
+    }
+
+    /// <summary>A sub-command taking the game's source folder and an output folder; <paramref name="make"/> gives the builder's source folder and its build step.</summary>
+    private static Command Subcommand(string name, string description, string sourceHelp, string outHelp,
+        Func<string, string, (string sourceDir, Action<TextWriter> build)> make)
+    {
+        var source = new Argument<DirectoryInfo>("source") { Description = sourceHelp };
+        var output = new Argument<DirectoryInfo>("out") { Description = outHelp };
+        var command = new Command(name, description) { source, output };
+        command.SetAction(parse =>
+        {
+            try
+            {
+                var (sourceDir, build) = make(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName);
+                // The tool works under the settings of the game it builds, never a settings file of its own.
+                var settings = Path.Combine(sourceDir, HostSettings.FileName);
+                if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);
+                build(Console.Out);
+                return 0;
+            }
+            catch (Exception e) when (e is ContentBuildException or InvalidDataException)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                return 1;
+            }
+        });
+        return command;
     }
 }
