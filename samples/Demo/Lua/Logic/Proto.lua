@@ -19,7 +19,12 @@ function Proto.Load(onReady)
   resManager:LoadTextAsset("proto", { "demo" }, function(assets)
     local asset = assets and assets[1]
     local ok, err = false, "the bundle 'proto' has no asset 'demo'"
-    if asset ~= nil then ok, err = pb.load(asset.bytes) end
+    if asset ~= nil then
+      -- On failure pb.load answers false, the byte position and the reason.
+      local loaded, position, reason = pb.load(asset.bytes)
+      ok = loaded
+      if not loaded then err = tostring(reason) .. " (at byte " .. tostring(position) .. ")" end
+    end
     if ok then
       Util.Log("Proto: demo.proto loaded (" .. #asset.bytes .. " bytes of descriptors)")
     else
