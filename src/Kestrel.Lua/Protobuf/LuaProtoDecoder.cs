@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Google.Protobuf;
 
 namespace Kestrel.Lua.Protobuf;
@@ -9,9 +10,13 @@ namespace Kestrel.Lua.Protobuf;
 /// is read, the table's entry under the oneof's name is set to the member's name. Bytes that are not a valid
 /// message throw <see cref="ProtoWireException"/> with the position of the fault.
 /// </summary>
+[SkipLocalsInit] // the per-message stack arrays are cleared where they are made
 internal sealed class LuaProtoDecoder
 {
     public const int MaxDepth = 100;
+
+    /// <summary>Most elements a list table is made with room for up front; longer lists grow as they are read.</summary>
+    private const int MaxSizeHint = 1 << 16;
 
     private readonly IntPtr L;
     private readonly ProtoCodecOptions m_Options;
@@ -108,7 +113,7 @@ internal sealed class LuaProtoDecoder
                 int slot = f.RepeatedIndex * 2;
                 if (lists[slot] == 0)
                 {
-                    lists[slot] = OpenList(t, names, f, out int existing);
+                    lists[slot] = OpenList(t, names, f, ListSizeHint(f, ref r, tag, wireType), out int existing);
                     lists[slot + 1] = existing;
                 }
                 int list = lists[slot];
@@ -221,8 +226,19 @@ internal sealed class LuaProtoDecoder
         DecodeInto(type, ref inner, t, depth + 1, 0, fresh);
     }
 
+    /// <summary>How many elements a new list (or map) table of <paramref name="f"/> should have room for, read ahead from
+    /// the field whose tag was just read: growing a Lua table one power of two at a time rehashes it each time.</summary>
+    private static int ListSizeHint(ProtoField f, ref WireReader r, uint tag, WireFormat.WireType wireType)
+    {
+        // A packed run: count its values (a later run grows the table as it comes). Otherwise the fields in a row.
+        int n = !f.IsMap && wireType == WireFormat.WireType.LengthDelimited && ProtoFieldTypes.IsPackable(f.Type)
+            ? r.CountPacked(f.WireType)
+            : r.CountRun(tag);
+        return Math.Min(n, MaxSizeHint);
+    }
+
     /// <summary>Pushes the list (or map) table of a repeated field, made and stored in the message on first use.</summary>
-    private int OpenList(int t, int names, ProtoField f, out int existing)
+    private int OpenList(int t, int names, ProtoField f, int sizeHint, out int existing)
     {
         LuaApi.lua_rawgeti(L, names, f.Index + 1);
         LuaApi.lua_rawget(L, t);
@@ -232,7 +248,8 @@ internal sealed class LuaProtoDecoder
             return LuaApi.lua_gettop(L);
         }
         LuaApi.lua_settop(L, -2);
-        LuaApi.lua_createtable(L, 0, 0);
+        if (f.IsMap) LuaApi.lua_createtable(L, 0, sizeHint);
+        else LuaApi.lua_createtable(L, sizeHint, 0);
         LuaApi.lua_rawgeti(L, names, f.Index + 1);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawset(L, t);

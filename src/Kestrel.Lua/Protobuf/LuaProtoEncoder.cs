@@ -67,7 +67,7 @@ internal sealed unsafe class LuaProtoEncoder
                 }
                 else
                 {
-                    WriteScalar(f, f.Type, v, f.Tag, skipZero: !f.HasPresence && !m_Options.EncodeDefaults);
+                    WriteScalar(f, f.Type, v, vt, f.Tag, skipZero: !f.HasPresence && !m_Options.EncodeDefaults);
                 }
             }
             LuaApi.lua_settop(L, names);
@@ -113,7 +113,7 @@ internal sealed unsafe class LuaProtoEncoder
             }
             else
             {
-                WriteScalar(f, f.Type, element, f.Packed ? null : f.Tag, skipZero: false, i);
+                WriteScalar(f, f.Type, element, vt, f.Packed ? null : f.Tag, skipZero: false, i);
             }
             LuaApi.lua_settop(L, element - 1);
         }
@@ -193,7 +193,7 @@ internal sealed unsafe class LuaProtoEncoder
                 m_Out.WriteRaw(f.Tag);
                 int prefix = m_Out.BeginLengthPrefix();
                 // Entries leave out a key or value that holds its zero value, as Google.Protobuf writes them.
-                WriteScalar(keyField, keyField.Type, k, keyField.Tag, skipZero: !m_Options.EncodeDefaults);
+                WriteScalar(keyField, keyField.Type, k, key.Kind, keyField.Tag, skipZero: !m_Options.EncodeDefaults);
                 if (valueField.Type is ProtoFieldType.Message or ProtoFieldType.Group)
                 {
                     if (LuaApi.lua_type(L, v) != LuaApi.LUA_TTABLE) throw WrongType(f, v, "table");
@@ -201,7 +201,7 @@ internal sealed unsafe class LuaProtoEncoder
                 }
                 else
                 {
-                    WriteScalar(valueField, valueField.Type, v, valueField.Tag, skipZero: !m_Options.EncodeDefaults);
+                    WriteScalar(valueField, valueField.Type, v, LuaApi.lua_type(L, v), valueField.Tag, skipZero: !m_Options.EncodeDefaults);
                 }
                 m_Out.EndLengthPrefix(prefix);
                 LuaApi.lua_settop(L, top);
@@ -214,15 +214,16 @@ internal sealed unsafe class LuaProtoEncoder
     }
 
     /// <summary>Writes one scalar with its tag (no tag inside a packed run). With <paramref name="skipZero"/>, a zero value
-    /// is not written at all, as proto3 leaves out plain scalars that hold their default.</summary>
-    private void WriteScalar(ProtoField f, ProtoFieldType type, int idx, byte[]? tag, bool skipZero, int element = 0)
+    /// is not written at all, as proto3 leaves out plain scalars that hold their default. <paramref name="luaType"/> is
+    /// the Lua type of the value, which the caller has already asked for.</summary>
+    private void WriteScalar(ProtoField f, ProtoFieldType type, int idx, int luaType, byte[]? tag, bool skipZero, int element = 0)
     {
         var w = m_Out;
         switch (type)
         {
             case ProtoFieldType.Double:
                 {
-                    double d = ToDouble(f, idx, element);
+                    double d = ToDouble(f, idx, luaType, element);
                     if (skipZero && d == 0) return;
                     if (tag is not null) w.WriteRaw(tag);
                     w.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(d));
@@ -230,7 +231,7 @@ internal sealed unsafe class LuaProtoEncoder
                 }
             case ProtoFieldType.Float:
                 {
-                    float x = (float)ToDouble(f, idx, element);
+                    float x = (float)ToDouble(f, idx, luaType, element);
                     if (skipZero && x == 0) return;
                     if (tag is not null) w.WriteRaw(tag);
                     w.WriteFixed32(BitConverter.SingleToUInt32Bits(x));
@@ -239,9 +240,8 @@ internal sealed unsafe class LuaProtoEncoder
             case ProtoFieldType.Bool:
                 {
                     bool b;
-                    int t = LuaApi.lua_type(L, idx);
-                    if (t == LuaApi.LUA_TBOOLEAN) b = LuaApi.lua_toboolean(L, idx) != 0;
-                    else if (t == LuaApi.LUA_TNUMBER) b = LuaApi.lua_tonumber(L, idx) != 0;
+                    if (luaType == LuaApi.LUA_TBOOLEAN) b = LuaApi.lua_toboolean(L, idx) != 0;
+                    else if (luaType == LuaApi.LUA_TNUMBER) b = LuaApi.lua_tonumber(L, idx) != 0;
                     else throw WrongType(f, idx, "boolean", element);
                     if (skipZero && !b) return;
                     if (tag is not null) w.WriteRaw(tag);
@@ -251,7 +251,14 @@ internal sealed unsafe class LuaProtoEncoder
             case ProtoFieldType.String:
             case ProtoFieldType.Bytes:
                 {
-                    if (!LuaProtoValues.TryToBytes(L, idx, out var bytes, out bool copy)) throw WrongType(f, idx, "string", element);
+                    ReadOnlySpan<byte> bytes;
+                    bool copy = false;
+                    if (luaType == LuaApi.LUA_TSTRING)
+                    {
+                        byte* p = LuaApi.lua_tolstring(L, idx, out nuint len);
+                        bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+                    }
+                    else if (!LuaProtoValues.TryToBytes(L, idx, out bytes, out copy)) throw WrongType(f, idx, "string", element);
                     if (!(skipZero && bytes.Length == 0))
                     {
                         if (tag is not null) w.WriteRaw(tag);
@@ -262,7 +269,7 @@ internal sealed unsafe class LuaProtoEncoder
                 }
             case ProtoFieldType.Enum:
                 {
-                    int number = ToEnum(f, idx, element);
+                    int number = ToEnum(f, idx, luaType, element);
                     if (skipZero && number == 0) return;
                     if (tag is not null) w.WriteRaw(tag);
                     w.WriteInt32(number);
@@ -270,7 +277,7 @@ internal sealed unsafe class LuaProtoEncoder
                 }
         }
 
-        ulong bits = ToInteger(f, idx, element);
+        ulong bits = ToInteger(f, idx, luaType, element);
         if (type is ProtoFieldType.Int32 or ProtoFieldType.SInt32 or ProtoFieldType.SFixed32 or ProtoFieldType.UInt32 or ProtoFieldType.Fixed32)
             bits = (uint)bits;
         if (skipZero && bits == 0) return;
@@ -304,21 +311,26 @@ internal sealed unsafe class LuaProtoEncoder
         }
     }
 
-    private double ToDouble(ProtoField f, int idx, int element)
+    private double ToDouble(ProtoField f, int idx, int luaType, int element)
     {
-        if (LuaApi.lua_type(L, idx) == LuaApi.LUA_TNUMBER) return LuaApi.lua_tonumber(L, idx);
+        if (luaType == LuaApi.LUA_TNUMBER) return LuaApi.lua_tonumber(L, idx);
         return LuaProtoValues.TryToDouble(L, idx, out double d) ? d : throw WrongType(f, idx, "number", element);
     }
 
-    private ulong ToInteger(ProtoField f, int idx, int element)
+    private ulong ToInteger(ProtoField f, int idx, int luaType, int element)
     {
+        if (luaType == LuaApi.LUA_TNUMBER)
+        {
+            // The common case, without asking Lua for the type again; NaN and infinities take the path that names them.
+            double d = LuaApi.lua_tonumber(L, idx);
+            if (double.IsFinite(d)) return LuaProtoValues.TruncateToBits(d);
+        }
         if (LuaProtoValues.TryToInt64(L, idx, out ulong bits, out string? problem)) return bits;
         throw WrongType(f, idx, problem ?? "number", element);
     }
 
-    private int ToEnum(ProtoField f, int idx, int element)
+    private int ToEnum(ProtoField f, int idx, int t, int element)
     {
-        int t = LuaApi.lua_type(L, idx);
         if (t == LuaApi.LUA_TSTRING)
         {
             var name = LuaStrings.Span(L, idx);
@@ -330,7 +342,7 @@ internal sealed unsafe class LuaProtoEncoder
         {
             throw WrongType(f, idx, "enum name or number", element);
         }
-        return (int)(uint)ToInteger(f, idx, element);
+        return (int)(uint)ToInteger(f, idx, t, element);
     }
 
     private ProtoWireException WrongType(ProtoField f, int idx, string expected, int element = 0) =>

@@ -132,7 +132,7 @@ internal static unsafe class LuaProtoValues
                 problem = "a finite number";
                 return false;
             }
-            bits = d >= TwoPow63 ? (ulong)d : (ulong)(long)d;
+            bits = TruncateToBits(d);
             return true;
         }
         if (t == LuaApi.LUA_TSTRING)
@@ -150,7 +150,7 @@ internal static unsafe class LuaProtoValues
                 double d = LuaApi.lua_tonumber(L, idx);
                 if (double.IsFinite(d))
                 {
-                    bits = d >= TwoPow63 ? (ulong)d : (ulong)(long)d;
+                    bits = TruncateToBits(d);
                     return true;
                 }
             }
@@ -158,6 +158,10 @@ internal static unsafe class LuaProtoValues
         bits = 0;
         return false;
     }
+
+    /// <summary>A finite number truncated toward zero, as its 64-bit two's complement (above 2^63 as unsigned).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong TruncateToBits(double d) => d >= TwoPow63 ? (ulong)d : (ulong)(long)d;
 
     /// <summary>[#][+-][0x]digits, the whole string.</summary>
     public static bool TryParseInteger(ReadOnlySpan<byte> s, out bool negative, out ulong magnitude)

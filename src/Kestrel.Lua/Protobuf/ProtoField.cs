@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Google.Protobuf;
 
@@ -92,16 +93,26 @@ public sealed class ProtoField
     }
 
     /// <summary>Why the field cannot be used now, or null.</summary>
-    internal string? Unresolved()
+    /// <remarks>Asked for every field the codec touches, so the answer is kept (the type changes only in
+    /// <see cref="Resolve"/>) and the common case inlined.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal string? Unresolved() => m_Resolved ? null : NotLoaded();
+
+    private bool m_Resolved;
+
+    private bool IsResolved() => Type switch
     {
-        bool needsMessage = Type is ProtoFieldType.Message or ProtoFieldType.Group;
-        if (Type == ProtoFieldType.None || needsMessage && MessageType is null || Type == ProtoFieldType.Enum && EnumType is null)
-            return $"type '{TypeName}' of field '{Name}' in '{Owner.FullName}' is not loaded";
-        return null;
-    }
+        ProtoFieldType.None => false,
+        ProtoFieldType.Message or ProtoFieldType.Group => MessageType is not null,
+        ProtoFieldType.Enum => EnumType is not null,
+        _ => true,
+    };
+
+    private string NotLoaded() => $"type '{TypeName}' of field '{Name}' in '{Owner.FullName}' is not loaded";
 
     private void UpdateWireFacts()
     {
+        m_Resolved = IsResolved();
         WireType = ProtoFieldTypes.WireTypeOf(Type);
         Tag = EncodeTag(Number, WireType);
         PackedTag = EncodeTag(Number, WireFormat.WireType.LengthDelimited);

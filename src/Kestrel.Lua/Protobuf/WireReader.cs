@@ -50,6 +50,12 @@ public ref struct WireReader
                 m_Pos = pos + 1;
                 return b;
             }
+            // Two bytes: lengths of nested messages and strings, most tags past field 15, values below 16384.
+            if ((uint)(pos + 1) < (uint)data.Length && data[pos + 1] < 0x80)
+            {
+                m_Pos = pos + 2;
+                return (b & 0x7FUL) | (ulong)data[pos + 1] << 7;
+            }
         }
         return ReadVarintSlow();
     }
@@ -126,6 +132,68 @@ public ref struct WireReader
         (tag >> 3) == 0 ? Error(at, "field number 0 in a tag")
         : tag > uint.MaxValue ? Error(at, $"field number {tag >> 3} out of range")
         : Error(at, $"invalid wire type {tag & 7}");
+
+    /// <summary>How many values of <paramref name="wireType"/> the packed run that starts here (at its length) holds.
+    /// A size hint that never throws: bad bytes are found when the values are read.</summary>
+    public readonly int CountPacked(WireFormat.WireType wireType)
+    {
+        int pos = m_Pos;
+        if (!PeekVarint(m_Data, ref pos, out ulong length) || length > (ulong)(m_Data.Length - pos)) return 0;
+        var rest = m_Data.Slice(pos, (int)length);
+        switch (wireType)
+        {
+            case WireFormat.WireType.Fixed32: return rest.Length / 4;
+            case WireFormat.WireType.Fixed64: return rest.Length / 8;
+        }
+        int n = 0;
+        foreach (byte b in rest)
+            if (b < 0x80) n++;
+        return n;
+    }
+
+    /// <summary>How many fields with <paramref name="tag"/> follow one another from here, the one whose tag was just
+    /// read included: repeated fields are written that way, so this sizes their Lua table. Never throws; it stops at
+    /// anything unexpected (bad bytes are found when the fields are read).</summary>
+    public readonly int CountRun(uint tag)
+    {
+        var data = m_Data;
+        int pos = m_Pos;
+        int n = 1;
+        while (true)
+        {
+            // Skip the value of the current field.
+            switch (WireFormat.GetTagWireType(tag))
+            {
+                case WireFormat.WireType.Varint:
+                    while (pos < data.Length && data[pos] >= 0x80) pos++;
+                    pos++;
+                    break;
+                case WireFormat.WireType.Fixed32: pos += 4; break;
+                case WireFormat.WireType.Fixed64: pos += 8; break;
+                case WireFormat.WireType.LengthDelimited:
+                    {
+                        if (!PeekVarint(data, ref pos, out ulong length) || length > (ulong)(data.Length - pos)) return n;
+                        pos += (int)length;
+                        break;
+                    }
+                default: return n;
+            }
+            if (!PeekVarint(data, ref pos, out ulong next) || next != tag) return n;
+            n++;
+        }
+    }
+
+    private static bool PeekVarint(ReadOnlySpan<byte> data, ref int pos, out ulong value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 64 && (uint)pos < (uint)data.Length; shift += 7)
+        {
+            byte b = data[pos++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
+    }
 
     /// <summary>Skips the value of a field nobody asked for (groups to their end tag).</summary>
     public void SkipField(uint tag, int depth = 0)

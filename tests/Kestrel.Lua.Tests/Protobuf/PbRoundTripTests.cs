@@ -168,15 +168,16 @@ public class PbRoundTripTests
             "8A0105" + "0D0000803F" +                  // pos { x = 1 }
             "8A0105" + "150000003F" +                  // pos { y = 0.5 }: merged into the same table
             "C201020807" + "C201020808" +              // email (24) twice
+            "9A01020708" + "A00109" +                  // more of each list, apart from the first: a packed run, a value
             "F8FFFF0F" + "01");                        // an unknown varint field: skipped
         lua.SetGlobal("BYTES", bytes);
         var r = lua.DoString(@"
             local p = pb.decode('kestrel.test.Player', BYTES)
             return table.concat(p.scores, ','), table.concat(p.flags, ','), p.id, p.pos.x, p.pos.y, #p.email");
-        Assert.Equal(new object?[] { "5,6", "3,8", 2.0, 1.0, 0.5, 2.0 }, r);
+        Assert.Equal(new object?[] { "5,6,7,8", "3,8,9", 2.0, 1.0, 0.5, 2.0 }, r);
         var expected = Player.Parser.ParseFrom(bytes);
-        Assert.Equal(new[] { 5, 6 }, expected.Scores);
-        Assert.Equal(new[] { 3, 8 }, expected.Flags);
+        Assert.Equal(new[] { 5, 6, 7, 8 }, expected.Scores);
+        Assert.Equal(new[] { 3, 8, 9 }, expected.Flags);
         Assert.Equal(0.5f, expected.Pos.Y);
     }
 
