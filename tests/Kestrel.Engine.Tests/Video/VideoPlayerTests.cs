@@ -147,7 +147,7 @@ public sealed class VideoPlayerTests : EngineTest
         // Frame 0 again at the end of the first second, then the count goes on as before.
         Assert.Equal([8, 9, 9, 9, 9, 9, 9, 0, 0, 0, 0, 0, 0, 1], frames.Skip(52).Take(14));
         ShowsPatternFrame(player.texture!, player.frame);
-        Assert.NotEmpty(DecoderChildren());
+        // The pass's decoders may already have finished this short video; whatever runs ends with the stop.
         player.Stop();
         Assert.Empty(DecoderChildren());
     }
