@@ -14,12 +14,12 @@ public readonly record struct ByteRange(long Start, long Length)
     {
         unsatisfiable = false;
         if (header == null || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        var spec = header[6..].Trim();
-        if (spec.Contains(',')) return null;
-        int dash = spec.IndexOf('-');
+        var rangeText = header[6..].Trim();
+        if (rangeText.Contains(',')) return null;
+        int dash = rangeText.IndexOf('-');
         if (dash < 0) return null;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = rangeText[..dash].Trim();
+        var last = rangeText[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!long.TryParse(last, System.Globalization.NumberStyles.None, null, out var suffix)) return null;

@@ -224,20 +224,20 @@ function helpers.fast_call(d, id, failed, take_error)
   return nil
 end
 
-function helpers.make_class(spec)
-  local mt, name = spec.mt, spec.name
-  local methods, getters, setters = {}, spec.getters, spec.setters
-  local statics, sgetters, ssetters = {}, spec.sgetters, spec.ssetters
-  for k, f in pairs(spec.methods) do methods[k] = wrapped(f, spec.mres[k], spec.marity[k]) end
-  for k, f in pairs(spec.statics) do statics[k] = wrapped(f, spec.sres[k], spec.sarity[k]) end
-  for k, v in pairs(spec.values) do statics[k] = v end
-  if spec.ctor then statics.New = helpers.wrap1(spec.ctor) end
-  for k, d in pairs(spec.fast) do
-    local f = helpers.fast_call(d, spec.id, spec.failed, spec.take_error)
+function helpers.make_class(def)
+  local mt, name = def.mt, def.name
+  local methods, getters, setters = {}, def.getters, def.setters
+  local statics, sgetters, ssetters = {}, def.sgetters, def.ssetters
+  for k, f in pairs(def.methods) do methods[k] = wrapped(f, def.mres[k], def.marity[k]) end
+  for k, f in pairs(def.statics) do statics[k] = wrapped(f, def.sres[k], def.sarity[k]) end
+  for k, v in pairs(def.values) do statics[k] = v end
+  if def.ctor then statics.New = helpers.wrap1(def.ctor) end
+  for k, d in pairs(def.fast) do
+    local f = helpers.fast_call(d, def.id, def.failed, def.take_error)
     if f then statics[k] = f end
   end
-  local iget, iset = spec.iget, spec.iset
-  local base = spec.base and rawget(spec.base, "class")
+  local iget, iset = def.iget, def.iset
+  local base = def.base and rawget(def.base, "class")
   if base then
     inherit(methods, base.methods)
     inherit(getters, base.getters)
@@ -283,7 +283,7 @@ function helpers.make_class(spec)
 
   local new = statics.New
   setmetatable(statics, {
-    __type = spec.type,
+    __type = def.type,
     __tostring = function() return name end,
     __index = function(_, k)
       local g = sgetters[k]
@@ -303,10 +303,10 @@ function helpers.make_class(spec)
     __call = new and function(_, ...) return new(...) end or nil,
   })
   rawset(mt, "static", statics)
-  if spec.outer then rawset(spec.outer, spec.short, statics) end
-  if spec.global then
-    G[spec.global] = statics
-    if spec.alias then G[spec.alias] = statics end
+  if def.outer then rawset(def.outer, def.short, statics) end
+  if def.global then
+    G[def.global] = statics
+    if def.alias then G[def.alias] = statics end
   end
 end
 
