@@ -18,11 +18,67 @@ public static class AnnotationWriter
         w.Append("---@meta\n");
         w.Append("-- The Lua API of the Kestrel host, written by `kestrel api` from the engine's and the host's export lists.\n");
         w.Append("-- Do not edit: run `kestrel api` again after the export lists change.\n\n");
+        w.Append(Runtime);
         if (!model.Classes.Any(c => c.Name == "LuaEvent")) WriteEventClass(w);
         foreach (var e in model.Enums) WriteEnum(w, e.Name, e);
         foreach (var c in model.Classes) WriteClass(w, c);
         return w.ToString();
     }
+
+    /// <summary>What the runtime's own base scripts give every state: the per-frame events, the coroutine waits and typeof.</summary>
+    private const string Runtime = """
+        ---A per-frame event of the runtime: `UpdateBeat:Add(fn, obj)` calls fn(obj, ...) (or fn(...)) every frame.
+        ---@class Beat
+        local Beat = {}
+
+        ---@param fn function
+        ---@param obj? any
+        function Beat:Add(fn, obj) end
+
+        ---@param fn function
+        ---@param obj? any
+        function Beat:Remove(fn, obj) end
+
+        ---Called every frame with (deltaTime, unscaledDeltaTime).
+        ---@type Beat
+        UpdateBeat = {}
+        ---@type Beat
+        LateUpdateBeat = {}
+        ---Called every fixed step with (fixedDeltaTime).
+        ---@type Beat
+        FixedUpdateBeat = {}
+
+        ---The type of an exported class, for GetComponent(type), AddComponent(type) and the like.
+        ---@param class table
+        ---@return any
+        function typeof(class) end
+
+        ---Starts a coroutine that may wait with coroutine.wait, step, waitForEndOfFrame and waitFor.
+        ---@param f function
+        ---@return thread
+        function coroutine.start(f, ...) end
+
+        ---@param seconds number
+        ---@param co? thread
+        function coroutine.wait(seconds, co) end
+
+        ---@param frames? integer
+        ---@param co? thread
+        function coroutine.step(frames, co) end
+
+        ---@param co? thread
+        function coroutine.waitForEndOfFrame(co) end
+
+        ---Waits until an asynchronous operation (AsyncOperation) is done.
+        ---@param operation any
+        ---@param co? thread
+        function coroutine.waitFor(operation, co) end
+
+        ---@param co thread
+        function coroutine.stop(co) end
+
+
+        """;
 
     private static void WriteEventClass(StringBuilder w)
     {
