@@ -5638,6 +5638,9 @@ ThreadManager.PLACE_DELAY_SECONDS = 0
 ---@type integer
 ThreadManager.RETRY_AFTER_MISMATCH_SECONDS = 1
 
+---@type integer
+ThreadManager.MAX_MISMATCHES = 3
+
 ---@param ev ThreadEvent
 ---@param func function?
 function ThreadManager:AddEvent(ev, func) end

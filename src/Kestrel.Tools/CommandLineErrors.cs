@@ -14,7 +14,7 @@ public static class CommandLineErrors
     {
         var command = parse.CommandResult.Command;
         bool missingReported = false;
-                // An option typed wrong is taken for an argument's value by the parser: it is still a wrong option.
+        // An option typed wrong is taken for an argument's value by the parser: it is still a wrong option.
         foreach (var token in parse.Tokens.TakeWhile(t => t.Value != "--"))
         {
             if (token.Type != TokenType.Argument || !token.Value.StartsWith("--", StringComparison.Ordinal)) continue;
