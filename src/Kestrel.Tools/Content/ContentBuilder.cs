@@ -41,6 +41,10 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         // Checked before anything is written: with packs on the file list is encrypted with this key.
         if (game.EnablePakFile && System.Text.Encoding.UTF8.GetByteCount(game.AesCommonKeyText) is not (16 or 24 or 32))
             throw new ContentBuildException($"{settings}: with \"EnablePakFile\" the file list is encrypted, and the four \"AesCommonKey\" pieces must make a key of 16, 24 or 32 bytes.");
+        var problems = Checks.ContentChecks.Run(SourceDir);
+        if (problems.Count > 0)
+            throw new ContentBuildException(string.Join("\nerror: ", problems)
+                + $"\n{problems.Count} problem{(problems.Count == 1 ? "" : "s")} found; nothing was built. Fix them and build again.");
         CheckShippedVideos(Path.Combine(SourceDir, AppConst.AssetDir), log);
         Directory.CreateDirectory(OutDir);
         Directory.CreateDirectory(StreamingAssetsDir);
