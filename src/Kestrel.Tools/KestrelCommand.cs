@@ -14,6 +14,7 @@ public static class KestrelCommand
         root.Subcommands.Add(BundleCommand.Create());
         root.Subcommands.Add(Pak.PakCommand.Create());
         root.Subcommands.Add(LuaBundles.LuaBundleCommand.Create());
+        root.Subcommands.Add(Signing.KeygenCommand.Create());
         return root.Parse(args).Invoke();
     }
 }
