@@ -34,7 +34,8 @@ public static class ContentCommand
                 return (builder.SourceDir, log =>
                 {
                     using (key) builder.Build(log);
-                });
+                }
+                );
             }, updateUrl, sign);
         var content = new Command("content", "Builds a game's application data folder and its updates.");
         content.Subcommands.Add(build);

@@ -44,7 +44,10 @@ public sealed class BuildStateTests : IDisposable
         var saved = BuildState.Load(Out)!;
         File.WriteAllText(state, System.Text.Json.JsonSerializer.Serialize(new BuildState
         {
-            Tool = saved.Tool, WrittenTicks = DateTime.UtcNow.Ticks, Outputs = saved.Outputs, Listed = saved.Listed,
+            Tool = saved.Tool,
+            WrittenTicks = DateTime.UtcNow.Ticks,
+            Outputs = saved.Outputs,
+            Listed = saved.Listed,
             Inputs = saved.Inputs.ToDictionary(kv => kv.Key, kv => kv.Value with { Ticks = File.GetLastWriteTimeUtc(Path.Combine(Game, kv.Key)).Ticks }),
         }));
         var builtScript = File.GetLastWriteTimeUtc(loose);
