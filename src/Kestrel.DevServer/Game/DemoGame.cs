@@ -58,17 +58,11 @@ public static class DemoGame
         if (session.RoleId == 0) session.RoleId = session.Server.NextRoleId();
         session.Account = request.Account;
         session.Server.Log($"#{session.Id} logged in as '{request.Account}', role {session.RoleId}");
-        return SendAllAsync(session,
-            ((int)MsgId.LoginRsp, new LoginReply { Ok = true, RoleId = session.RoleId, Account = request.Account }),
-            ((int)MsgId.CoinsBalance, new CoinsBalance { Coins = session.Server.Coins.Balance(request.Account) }));
+        return session.SendAsync((int)MsgId.LoginRsp, new LoginReply { Ok = true, RoleId = session.RoleId, Account = request.Account });
     }
 
-    private static async Task SendAllAsync(GameSession session, params (int MsgId, IMessage Message)[] messages)
-    {
-        foreach (var (id, message) in messages) await session.SendAsync(id, message).ConfigureAwait(false);
-    }
-
-    /// <summary>Coins go to the logged-in account; an amount out of range is refused with the unchanged balance.</summary>
+    /// <summary>Coins go to the logged-in account; 0 only asks for the balance; an amount out of range is
+    /// refused with the unchanged balance.</summary>
     private static Task AddCoinsAsync(GameSession session, CoinsAdd add)
     {
         if (session.Account.Length == 0)
@@ -76,6 +70,8 @@ public static class DemoGame
             session.Server.Log($"#{session.Id} coins before a login; ignored");
             return Task.CompletedTask;
         }
+        if (add.Amount == 0)
+            return session.SendAsync((int)MsgId.CoinsBalance, new CoinsBalance { Coins = session.Server.Coins.Balance(session.Account) });
         bool valid = add.Amount is > 0 and <= CoinBank.MAX_ADD;
         long balance = valid ? session.Server.Coins.Add(session.Account, add.Amount) : session.Server.Coins.Balance(session.Account);
         session.Server.Log(valid

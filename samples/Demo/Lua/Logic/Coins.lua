@@ -1,5 +1,5 @@
 -- The player's coins, kept by the game server: COINS_ADD asks it to add some (picked up on the map,
--- or given by a log-server command), COINS_BALANCE answers with the balance, also right after the login.
+-- or given by a log-server command; 0 only asks), COINS_BALANCE answers with the balance.
 
 local Net = require("Logic.Net")
 

@@ -86,6 +86,7 @@ local function OnLogin(reply)
   end
   Util.Log("Game: logged in as '" .. tostring(reply.account) .. "', role " .. tostring(reply.role_id))
   SetStatus("status_logged_in", reply.account, ContentInfo.version .. " (" .. ContentInfo.origin .. ")")
+  Coins.Add(0, "balance")
   ChatForm:SetAccount(reply.account)
   ChatForm:AddSystemLine("You joined the chat as " .. reply.account .. ".")
   Chat.Say("hello from Kestrel " .. ContentInfo.version .. "!")

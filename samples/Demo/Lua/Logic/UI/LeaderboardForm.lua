@@ -134,7 +134,7 @@ end
 Coins.Listen(function() refreshHeader(LeaderboardForm) end)
 Texts.OnChange(function()
   refreshHeader(LeaderboardForm)
-  if LeaderboardForm.list ~= nil then LeaderboardForm.list:Refresh() end
+  if LeaderboardForm.list ~= nil and total ~= nil then LeaderboardForm.list:RefreshByIndex(0, total) end
 end)
 
 return LeaderboardForm
