@@ -152,7 +152,7 @@ public partial class GameManager
             localVersionConf = read;
         }
 
-        updateUrl = reply.UpdateUrl;
+        updateUrl = VersionQuery.ContentBase(GetGameConfig("versionUrl"), reply.UpdateUrl);
         string versionFileUrl = updateUrl + reply.CurrentVersion + "/" + (AppConst.EnablePakFile ? PAK_VERSION_FILE : FILE_VERSION_FILE);
         string latestText;
         using (var www = new WWW(versionFileUrl))
