@@ -100,7 +100,9 @@ internal sealed class WrapperWriter
 
     private static string Escape(string text) => text.Replace("<", "&lt;").Replace(">", "&gt;");
 
-    private static string Pointer(string fn) => $"(nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}";
+    /// <summary>The two entries of a member, as the class builder takes them: the bare one, then the native step's.</summary>
+    private static string Pointer(string fn) =>
+        $"(nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}, (nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&E{fn.Substring(1)}";
 
     private static string ResultsOf(List<OverloadModel> group)
     {
@@ -119,24 +121,20 @@ internal sealed class WrapperWriter
         return o.LuaParameters.Any(p => p.IsOptional) ? -1 : count + self;
     }
 
-    /// <summary>Writes the C function (the trampoline) and its body; returns the function's name.</summary>
+    /// <summary>Writes the two C entries of a member (bare, and for the native call step) and its body;
+    /// returns the bare entry's name.</summary>
     private string Function(string comment, Action<CodeWriter> body)
     {
         int i = m_Next++;
         var w = m_Functions;
+        const string entry = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
         w.Line($"/// <summary>{Escape(comment)}</summary>");
-        w.Line("[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
-        w.Open($"private static int F{i}(nint L)");
-        w.Line($"var state = {Lua}LuaWrapper.Enter(L, out var outer);");
-        w.Line($"if (state is null) return {Lua}LuaWrapper.Refuse(L);");
-        w.Line("int results;");
-        w.Line($"try {{ results = B{i}(new {Lua}LuaStack(L, state)); }}");
-        w.Line($"catch (global::System.Exception e) {{ results = {Lua}LuaWrapper.Fail(state, L, e); }}");
-        w.Line($"{Lua}LuaWrapper.Leave(state, outer);");
-        w.Line("return results;");
-        w.Close();
+        w.Line(entry);
+        w.Line($"private static int F{i}(nint L) => {Lua}LuaWrapper.Run(L, {Lua}LuaWrapper.FromUpvalue(L), &B{i});");
         w.Line();
-        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+        w.Line(entry);
+        w.Line($"private static int E{i}(nint L, nint id) => {Lua}LuaWrapper.Run(L, {Lua}LuaWrapper.FromId(id), &B{i});");
+        w.Line();
         w.Open($"private static int B{i}({Lua}LuaStack s)");
         body(w);
         w.Close();

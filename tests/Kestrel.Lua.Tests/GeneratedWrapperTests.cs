@@ -121,6 +121,7 @@ public sealed class GeneratedWrapperTests : IDisposable
         { "g:Describe(1e10)", "bad argument #2 to 'Gadget.Describe' (integer from -2147483648 to 2147483647 expected, got 10000000000)" },
         { "g:Describe(1, 2.25)", "bad argument #3 to 'Gadget.Describe' (integer from -2147483648 to 2147483647 expected, got 2.25)" },
         { "g.Big = 2^63", "bad argument #2 to 'Gadget.Big' (integer from -9223372036854775808 to 9223372036854775807 expected, got 9.223372036854776E+18)" },
+        { "Gadget('x', 0.5)", "bad argument #2 to 'Gadget.New' (integer from -2147483648 to 2147483647 expected, got 0.5)" },
         { "Gadget.New('x', -1/0)", "bad argument #2 to 'Gadget.New' (integer from -2147483648 to 2147483647 expected, got -Infinity)" },
         { "Tools.Divide(7.5, 2)", "bad argument #1 to 'Tools.Divide' (integer from -2147483648 to 2147483647 expected, got 7.5)" },
     };
@@ -129,9 +130,16 @@ public sealed class GeneratedWrapperTests : IDisposable
     [MemberData(nameof(BadCalls))]
     public void A_bad_call_is_a_Lua_error_that_pcall_catches(string chunk, string message)
     {
-        var r = m_Lua.DoString($"g = Gadget('g') return pcall(function() {chunk} end)", "@bad.lua");
-        Assert.Equal(false, r[0]);
-        Assert.Equal("bad.lua:1: " + message, LuaTestUtil.FirstLine(r[1]));
+        // Through the native call step, and through the Lua-side step a state uses without it.
+        if (OperatingSystem.IsLinux()) Assert.True(m_Lua.UsesNativeCallStep, "the native call step was not built beside the runtime");
+        using var withoutNativeStep = new LuaState(new LuaStateOptions { NativeCallStep = false });
+        LuaBindings.Register(withoutNativeStep);
+        foreach (var lua in new[] { m_Lua, withoutNativeStep })
+        {
+            var r = lua.DoString($"g = Gadget('g') return pcall(function() {chunk} end)", "@bad.lua");
+            Assert.Equal(false, r[0]);
+            Assert.Equal("bad.lua:1: " + message, LuaTestUtil.FirstLine(r[1]));
+        }
     }
 
     [Fact]

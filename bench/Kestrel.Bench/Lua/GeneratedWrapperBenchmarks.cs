@@ -94,6 +94,8 @@ public unsafe class GeneratedWrapperBenchmarks
               return function(n) local v, s = Vector3(0, 2, 3), 0 for i = 1, n do v.x = i s = s + f(v).x end return s end
             end
             vector_both_ways_c, vector_both_ways = both_ways(c_twice), both_ways(BenchTarget.Twice)");
+        if (Environment.GetEnvironmentVariable("KESTREL_RATIOS_VERBOSE") == "1")
+            Console.WriteLine("  BenchTarget.Add is a " + m_Lua.DoString("return debug.getinfo(BenchTarget.Add).what")[0] + " function");
         m_LoopC = m_Lua.GetFunction("loop_c")!;
         m_LoopWrapper = m_Lua.GetFunction("loop_wrapper")!;
         m_LoopCallback = m_Lua.GetFunction("loop_callback")!;

@@ -65,6 +65,9 @@ public sealed unsafe class LuaClassBuilder
         LuaApi.lua_rawsetfield(L, m_Spec, "failed");
         state.PushFastCallErrorTaker(L);
         LuaApi.lua_rawsetfield(L, m_Spec, "take_error");
+        // The members raise their own failures (native call step): make_class puts no Lua step around them.
+        LuaApi.lua_pushboolean(L, state.UsesNativeCallStep ? 1 : 0);
+        LuaApi.lua_rawsetfield(L, m_Spec, "raises");
         foreach (var table in Tables)
         {
             LuaApi.lua_createtable(L, 0, 4);
@@ -86,12 +89,14 @@ public sealed unsafe class LuaClassBuilder
 
     /// <summary>An instance method. <paramref name="arity"/> is the fixed number of Lua arguments (self included)
     /// of a method with one overload and no optional parameters, or -1; a fixed one gets a cheaper Lua-side step.</summary>
-    public void Method(string name, IntPtr function, LuaResults results, int arity = -1) => Add("methods", "mres", name, function, results, arity);
-    public void StaticMethod(string name, IntPtr function, LuaResults results, int arity = -1) => Add("statics", "sres", name, function, results, arity);
-    public void Getter(string name, IntPtr function) => Add("getters", null, name, function, LuaResults.One);
-    public void Setter(string name, IntPtr function) => Add("setters", null, name, function, LuaResults.None);
-    public void StaticGetter(string name, IntPtr function) => Add("sgetters", null, name, function, LuaResults.One);
-    public void StaticSetter(string name, IntPtr function) => Add("ssetters", null, name, function, LuaResults.None);
+    /// <para>Each member comes as two entries: <c>function</c>, a <c>lua_CFunction</c>, and <c>stepped</c>, the same
+    /// member as the native call step calls it (<c>int (lua_State*, void* upvalue)</c>).</para>
+    public void Method(string name, IntPtr function, IntPtr stepped, LuaResults results, int arity = -1) => Add("methods", "mres", name, function, stepped, results, arity);
+    public void StaticMethod(string name, IntPtr function, IntPtr stepped, LuaResults results, int arity = -1) => Add("statics", "sres", name, function, stepped, results, arity);
+    public void Getter(string name, IntPtr function, IntPtr stepped) => Add("getters", null, name, function, stepped, LuaResults.One, fromMetamethod: true);
+    public void Setter(string name, IntPtr function, IntPtr stepped) => Add("setters", null, name, function, stepped, LuaResults.None, fromMetamethod: true);
+    public void StaticGetter(string name, IntPtr function, IntPtr stepped) => Add("sgetters", null, name, function, stepped, LuaResults.One, fromMetamethod: true);
+    public void StaticSetter(string name, IntPtr function, IntPtr stepped) => Add("ssetters", null, name, function, stepped, LuaResults.None, fromMetamethod: true);
 
     /// <summary>Replaces the static method <paramref name="name"/> (registered as usual too) with a call through
     /// LuaJIT's FFI of <paramref name="function"/>, whose C type is <paramref name="signature"/>; its first
@@ -113,22 +118,22 @@ public sealed unsafe class LuaClassBuilder
     }
 
     /// <summary>The constructors, called as <c>Class.New(...)</c> or <c>Class(...)</c>.</summary>
-    public void Constructor(IntPtr function)
+    public void Constructor(IntPtr function, IntPtr stepped)
     {
-        PushWrapperFunction(function);
+        PushWrapperFunction(function, stepped);
         LuaApi.lua_rawsetfield(L, m_Spec, "ctor");
     }
 
     /// <summary>obj[key] for keys that are not members (an indexer).</summary>
-    public void IndexGetter(IntPtr function)
+    public void IndexGetter(IntPtr function, IntPtr stepped)
     {
-        PushWrapperFunction(function);
+        PushWrapperFunction(function, stepped, fromMetamethod: true);
         LuaApi.lua_rawsetfield(L, m_Spec, "iget");
     }
 
-    public void IndexSetter(IntPtr function)
+    public void IndexSetter(IntPtr function, IntPtr stepped)
     {
-        PushWrapperFunction(function);
+        PushWrapperFunction(function, stepped, fromMetamethod: true);
         LuaApi.lua_rawsetfield(L, m_Spec, "iset");
     }
 
@@ -227,10 +232,10 @@ public sealed unsafe class LuaClassBuilder
         }
     }
 
-    private void Add(string table, string? resultsTable, string name, IntPtr function, LuaResults results, int arity = -1)
+    private void Add(string table, string? resultsTable, string name, IntPtr function, IntPtr stepped, LuaResults results, int arity = -1, bool fromMetamethod = false)
     {
         LuaApi.lua_rawgetfield(L, m_Spec, table);
-        PushWrapperFunction(function);
+        PushWrapperFunction(function, stepped, fromMetamethod);
         LuaApi.lua_rawsetfield(L, -2, name);
         LuaApi.lua_settop(L, -2);
         if (resultsTable is null) return;
@@ -245,11 +250,19 @@ public sealed unsafe class LuaClassBuilder
         LuaApi.lua_settop(L, -2);
     }
 
-    /// <summary>The bare C function of a generated wrapper, with the state's handle as its upvalue.</summary>
-    private void PushWrapperFunction(IntPtr function)
+    /// <summary>The C function of a generated wrapper, with the state's handle as its first upvalue: bare, or
+    /// behind the native call step, which raises its failures (positioned one level further out for the
+    /// members the class's Lua metamethods call).</summary>
+    private void PushWrapperFunction(IntPtr function, IntPtr stepped, bool fromMetamethod = false)
     {
-        if (function == IntPtr.Zero) throw new ArgumentException("The wrapper function is null.", nameof(function));
+        if (function == IntPtr.Zero || stepped == IntPtr.Zero) throw new ArgumentException("The wrapper function is null.", nameof(function));
         LuaApi.lua_pushlightuserdata(L, m_State.WrapperId);
-        LuaApi.lua_pushcclosure(L, function, 1);
+        if (!m_State.UsesNativeCallStep)
+        {
+            LuaApi.lua_pushcclosure(L, function, 1);
+            return;
+        }
+        LuaApi.lua_pushlightuserdata(L, stepped);
+        LuaApi.lua_pushcclosure(L, fromMetamethod ? NativeCallStep.CallFromMetamethod : NativeCallStep.Call, 2);
     }
 }

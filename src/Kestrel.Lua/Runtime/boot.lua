@@ -187,7 +187,8 @@ local fixed = {
   },
 }
 
-local function wrapped(cfn, results, arity)
+local function wrapped(cfn, results, arity, raises)
+  if raises then return cfn end
   local by_arity = fixed[results]
   local make = by_arity and arity and by_arity[arity]
   if make then return make(cfn) end
@@ -228,10 +229,11 @@ function helpers.make_class(def)
   local mt, name = def.mt, def.name
   local methods, getters, setters = {}, def.getters, def.setters
   local statics, sgetters, ssetters = {}, def.sgetters, def.ssetters
-  for k, f in pairs(def.methods) do methods[k] = wrapped(f, def.mres[k], def.marity[k]) end
-  for k, f in pairs(def.statics) do statics[k] = wrapped(f, def.sres[k], def.sarity[k]) end
+  local raises = def.raises
+  for k, f in pairs(def.methods) do methods[k] = wrapped(f, def.mres[k], def.marity[k], raises) end
+  for k, f in pairs(def.statics) do statics[k] = wrapped(f, def.sres[k], def.sarity[k], raises) end
   for k, v in pairs(def.values) do statics[k] = v end
-  if def.ctor then statics.New = helpers.wrap1(def.ctor) end
+  if def.ctor then statics.New = raises and def.ctor or helpers.wrap1(def.ctor) end
   for k, d in pairs(def.fast) do
     local f = helpers.fast_call(d, def.id, def.failed, def.take_error)
     if f then statics[k] = f end
