@@ -202,6 +202,36 @@ public sealed class GeneratedWrapperTests : IDisposable
     }
 
     [Fact]
+    public void Fast_instance_methods_and_properties_run_on_their_object_and_report_failures_at_the_script_line()
+    {
+        var r = m_Lua.DoString(@"
+            local g, s = Gadget('w'), 0
+            for i = 1, 1000 do g.Weight = i s = s + g.Weight + g:Weigh(1) end
+            local super = SuperGadget()
+            super.Weight = 4
+            return s, g.Weight, super:Weigh(0.5), super.Weight, g:Halve(9)", "=fast");
+        Assert.Equal(new object?[] { 1002000.0, 1000.0, 4.5, 4.0, 4.0 }, r);
+        Assert.Equal(7.5, ((Gadget)m_Lua.DoString("local g = Gadget() g.Weight = 7.5 return g")[0]!).Weight);
+        var failures = new (string chunk, string message)[]
+        {
+            ("g:Weigh(-1)", "no negative weights (Parameter 'extra')"),
+            ("g.Weigh(5, 1)", "bad argument #1 (Gadget expected, got number)"),
+            ("g.Weigh({}, 1)", "bad argument #1 (Gadget expected, got table)"),
+            ("g.Weight = 'heavy'", "bad argument #2 (number expected, got string)"),
+            ("g:Halve(2.5)", "bad argument #2 to 'Gadget.Halve' (integer from -2147483648 to 2147483647 expected, got 2.5)"),
+        };
+        foreach (var (chunk, message) in failures)
+        {
+            r = m_Lua.DoString($"g = Gadget('g') return pcall(function()\n {chunk}\n end)", "@fast.lua");
+            Assert.Equal(false, r[0]);
+            Assert.Equal("fast.lua:2: " + message, LuaTestUtil.FirstLine(r[1]));
+        }
+        // Thousands of failures inside a compiled loop leave the state working.
+        r = m_Lua.DoString("local g, n = Gadget(), 0 for i = 1, 5000 do if not pcall(g.Weigh, g, i % 2 - 1) then n = n + 1 end end return n");
+        Assert.Equal(2500.0, r[0]);
+    }
+
+    [Fact]
     public void typeof_gives_the_class_type_and_refuses_anything_else()
     {
         Assert.Same(typeof(Gadget), Eval("typeof(Gadget)"));

@@ -75,7 +75,8 @@ public sealed unsafe class LuaClassBuilder
         }
     }
 
-    private static readonly string[] Tables = ["methods", "mres", "marity", "getters", "setters", "statics", "sres", "sarity", "sgetters", "ssetters", "values", "fast"];
+    private static readonly string[] Tables = ["methods", "mres", "marity", "getters", "setters", "statics", "sres", "sarity", "sgetters", "ssetters", "values", "fast",
+        "fastmethods", "fastget", "fastset"];
 
     /// <summary>Starts a class. <paramref name="baseType"/> is the nearest exported base (its members are
     /// inherited when it was registered first); <paramref name="outerType"/> the class this one is nested in.</summary>
@@ -101,9 +102,32 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>Replaces the static method <paramref name="name"/> (registered as usual too) with a call through
     /// LuaJIT's FFI of <paramref name="function"/>, whose C type is <paramref name="signature"/>; its first
     /// argument is the state's number, then the method's <paramref name="arity"/> arguments.</summary>
-    public void FastStaticMethod(string name, IntPtr function, string signature, int arity, LuaResults results)
+    public void FastStaticMethod(string name, IntPtr function, string signature, int arity, LuaResults results) =>
+        AddFast("fast", name, function, signature, arity, results);
+
+    /// <summary>An instance method through the FFI as well (registered as usual too): its C function takes the
+    /// state's number, the object's userdata (as <c>void*</c>), then the method's <paramref name="arity"/> arguments.</summary>
+    public void FastMethod(string name, IntPtr function, string signature, int arity, LuaResults results) =>
+        AddFast("fastmethods", name, function, signature, arity, results);
+
+    /// <summary>A property read through the FFI: <c>T (*)(int state, void* self)</c>.</summary>
+    public void FastGetter(string name, IntPtr function, string signature) => AddFast("fastget", name, function, signature, 0, LuaResults.One);
+
+    /// <summary>A property write through the FFI: <c>void (*)(int state, void* self, T value)</c>; <paramref name="luaType"/>
+    /// is the Lua type the value must have to take this path ("number" or "boolean").</summary>
+    public void FastSetter(string name, IntPtr function, string signature, string luaType)
     {
-        LuaApi.lua_rawgetfield(L, m_Spec, "fast");
+        AddFast("fastset", name, function, signature, 1, LuaResults.None);
+        LuaApi.lua_rawgetfield(L, m_Spec, "fastset");
+        LuaApi.lua_rawgetfield(L, -1, name);
+        LuaStrings.Push(L, luaType);
+        LuaApi.lua_rawsetfield(L, -2, "type");
+        LuaApi.lua_settop(L, -3);
+    }
+
+    private void AddFast(string table, string name, IntPtr function, string signature, int arity, LuaResults results)
+    {
+        LuaApi.lua_rawgetfield(L, m_Spec, table);
         LuaApi.lua_createtable(L, 0, 4);
         LuaApi.lua_pushlightuserdata(L, function);
         LuaApi.lua_rawsetfield(L, -2, "ptr");

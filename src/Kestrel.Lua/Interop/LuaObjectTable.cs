@@ -133,6 +133,21 @@ internal sealed unsafe class LuaObjectTable
         return true;
     }
 
+    /// <summary>The object of our userdata whose payload is at <paramref name="payload"/> (as the FFI passes a
+    /// userdata); false when the memory does not carry our tag. The caller knows it is a userdata of one of our
+    /// classes' metatables, so the payload is ours in size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetAt(void* payload, out object? obj)
+    {
+        obj = null;
+        var slot = (Slot*)payload;
+        if (slot == null || slot->Tag != s_Tag) return false;
+        int handle = slot->Handle;
+        obj = (uint)handle < (uint)m_Objects.Length ? m_Objects[handle] : null;
+        if (obj is EngineObject { IsDestroyed: true }) obj = null;
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int HandleAt(IntPtr L, int idx)
     {

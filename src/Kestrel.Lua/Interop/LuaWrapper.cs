@@ -82,6 +82,15 @@ public static unsafe class LuaWrapper
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void LeaveFast(LuaState state) => state.InFastCall = false;
 
+    /// <summary>The object an FFI-bound instance member runs on: the payload of its userdata.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T FastSelf<T>(LuaState state, void* self) where T : class
+    {
+        bool ours = state.Objects.TryGetAt(self, out var o);
+        if (o is T t) return t;
+        throw LuaArgumentException.Expected(1, typeof(T).Name, ours && o is null ? "destroyed object" : "userdata");
+    }
+
     /// <summary>Records the failure of an FFI-bound call; its Lua side raises it after the call returns.</summary>
     public static void FailFast(LuaState state, Exception e)
     {
