@@ -42,7 +42,7 @@ public partial class GameManager
             string url = updateUrl + entry.version + key;
             var folder = Path.GetDirectoryName(final);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (File.Exists(temporary)) File.Delete(temporary);
+            // A temporary file left by an earlier run stays: the workers continue it, and its MD5 decides.
             facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "downloading>>" + url);
             BeginDownload(url, temporary, final, entry.md5);
         }
