@@ -51,7 +51,7 @@ public class InputFieldTests
 
         public void Type(string typed)
         {
-            S.Window.Next = st => st.TypedText.Append(typed);
+            S.Window.Next = st => st.Type(typed);
             S.Frame();
         }
 
@@ -397,7 +397,7 @@ public class InputFieldTests
         Assert.False(copy.isFocused);
         copy.ActivateInputField();
         Assert.False(field.isFocused); // one field has the keyboard at a time
-        s.Window.Next = st => st.TypedText.Append("12");
+        s.Window.Next = st => st.Type("12");
         s.Frame();
         Assert.Equal(("secret", "secret12"), (field.text, copy.text));
         Assert.NotSame(field.Caret, copy.Caret);
