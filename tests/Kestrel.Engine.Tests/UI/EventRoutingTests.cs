@@ -38,6 +38,34 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void Presses_and_releases_inside_one_frame_are_handled_where_and_in_the_order_they_happened()
+    {
+        using var s = new UIScene();
+        s.AddEventSystem();
+        var (_, a) = Target("a", s.Canvas.transform, new Vector2(-100, 0), new Vector2(80, 80));
+        var (_, b) = Target("b", s.Canvas.transform, new Vector2(100, 0), new Vector2(80, 80));
+        s.Frame();
+        // A double-click on a, then a click on b, all between two frames.
+        s.Window.Next = st =>
+        {
+            st.MoveMouse(Centre + new Vector2(-100, 0));
+            st.SetMouseButton(0, true);
+            st.SetMouseButton(0, false);
+            st.SetMouseButton(0, true);
+            st.SetMouseButton(0, false);
+            st.MoveMouse(Centre + new Vector2(100, 0));
+            st.SetMouseButton(0, true);
+            st.SetMouseButton(0, false);
+        };
+        s.Frame();
+        Assert.Equal(["enter", "down", "up", "click", "down", "up", "click", "exit"], a.Events);
+        Assert.Equal([1, 2], a.ClickCounts);
+        Assert.Equal(["enter", "down", "up", "click"], b.Events);
+        // Scripts see both edges in that frame.
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0));
+    }
+
+    [Fact]
     public void Press_and_release_over_different_objects_is_no_click()
     {
         using var s = new UIScene();
