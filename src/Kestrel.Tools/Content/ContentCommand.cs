@@ -35,6 +35,13 @@ public static class ContentCommand
         return content;
     }
 
+    /// <summary>The tool works under the settings of the game it builds, never a settings file of its own.</summary>
+    public static void UseGameSettings(string sourceDir)
+    {
+        var settings = Path.Combine(sourceDir, HostSettings.FileName);
+        if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);
+    }
+
     /// <summary>A sub-command taking the game's source folder and an output folder; <paramref name="make"/> gives the builder's source folder and its build step.</summary>
     private static Command Subcommand(string name, string description, string sourceHelp, string outHelp,
         Func<string, string, ParseResult, (string sourceDir, Action<TextWriter> build)> make, params Option[] options)
@@ -48,9 +55,7 @@ public static class ContentCommand
             try
             {
                 var (sourceDir, build) = make(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName, parse);
-                // The tool works under the settings of the game it builds, never a settings file of its own.
-                var settings = Path.Combine(sourceDir, HostSettings.FileName);
-                if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);
+                UseGameSettings(sourceDir);
                 build(Console.Out);
                 return 0;
             }
