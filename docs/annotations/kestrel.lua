@@ -2685,6 +2685,9 @@ function Input.GetTouch(index) end
 ---@field asteriskChar string
 ---@field isFocused boolean read-only
 ---@field caretPosition integer
+---@field selectionAnchorPosition integer
+---@field selectionFocusPosition integer
+---@field selectionColor Color
 ---@field ContentType InputField.ContentType
 ---@field LineType InputField.LineType
 InputField = {}
@@ -2708,8 +2711,14 @@ function InputField:ActivateInputField() end
 
 function InputField:DeactivateInputField() end
 
+---@param eventData PointerEventData
+function InputField:OnBeginDrag(eventData) end
+
 ---@param eventData any
 function InputField:OnDeselect(eventData) end
+
+---@param eventData PointerEventData
+function InputField:OnDrag(eventData) end
 
 ---@param eventData PointerEventData
 function InputField:OnPointerDown(eventData) end

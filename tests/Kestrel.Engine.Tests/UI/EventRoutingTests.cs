@@ -180,6 +180,25 @@ public class EventRoutingTests
         Assert.Equal(before - scroll.scrollSensitivity, content.anchoredPosition.Y, 0.01);
     }
 
+    [Fact]
+    public void The_wheel_reaches_a_scroll_view_whose_only_target_is_its_hidden_mask_graphic()
+    {
+        // A chat history: a viewport masked by an image it does not show, lines that take no hits.
+        using var s = new UIScene();
+        s.AddEventSystem();
+        var (viewport, content, scroll) = ScrollView(s);
+        foreach (var item in content.GetComponentsInChildren<Image>()) item.raycastTarget = false;
+        viewport.parent!.GetComponent<Image>()!.raycastTarget = false;
+        EngineObject.DestroyImmediate(viewport.GetComponent<RectMask2D>());
+        viewport.gameObject.AddComponent<Image>();
+        viewport.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        s.Frame();
+        float before = content.anchoredPosition.Y;
+        s.Window.Next = st => { st.MoveMouse(Centre); st.ScrollDelta = new Vector2(0, -2); };
+        s.Frame();
+        Assert.Equal(before + 2 * scroll.scrollSensitivity, content.anchoredPosition.Y, 0.01);
+    }
+
     /// <summary>A 200 × 200 viewport (clipping) with 200 × 800 content anchored at its top, scrolling vertically.</summary>
     internal static (RectTransform viewport, RectTransform content, ScrollRect scroll) ScrollView(UIScene s)
     {
