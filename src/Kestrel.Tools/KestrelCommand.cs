@@ -18,6 +18,7 @@ public static class KestrelCommand
         root.Subcommands.Add(Pak.PakCommand.Create());
         root.Subcommands.Add(LuaBundles.LuaBundleCommand.Create());
         root.Subcommands.Add(Api.ApiCommand.Create());
+        root.Subcommands.Add(Signing.KeygenCommand.Create());
         return root;
     }
 
