@@ -4366,6 +4366,9 @@ function ResourceManager:UnloadAssetBundle(abName, isThorough) end
 
 ---class Kestrel.RichText
 ---@class RichText : Text
+---@field emotePngPathFormat string static
+---@field animEmotePrefabPathFormat string static
+---@field cIconPngPathFormat string static
 ---@field text string
 ---@field lastText string read-only
 ---@field preWidth number
@@ -4382,9 +4385,6 @@ function ResourceManager:UnloadAssetBundle(abName, isThorough) end
 ---@field preferredWidth number read-only
 ---@field preferredHeight number read-only
 ---@field mainTexture Texture read-only
----@field emotePngPathFormat string static
----@field animEmotePrefabPathFormat string static
----@field cIconPngPathFormat string static
 ---@field onLinkClick fun(obj: string)?
 ---@field m_LineHeght number
 ---@field m_OffCharX number
