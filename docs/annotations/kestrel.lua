@@ -2623,6 +2623,7 @@ function Image:SetNativeSize() end
 ---@field anyKeyDown boolean static, read-only
 ---@field touchSupported boolean static, read-only
 ---@field multiTouchEnabled boolean static
+---@field simulateTouchWithMouse boolean static
 ---@field touchCount integer static, read-only
 ---@field touches Touch[] static, read-only
 ---@field acceleration Vector3 static, read-only

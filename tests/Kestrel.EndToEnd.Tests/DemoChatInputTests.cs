@@ -14,7 +14,8 @@ namespace Kestrel.EndToEnd.Tests;
 /// </summary>
 public sealed class DemoChatInputTests : IDisposable
 {
-    // The chat form on the demo's 1280 × 720 window (pixels from the top-left).
+    // The menu's Chat button and the chat form on the demo's 1280 × 720 window (pixels from the top-left).
+    private static readonly (int x, int y) ChatButton = (350, 408);
     private static readonly (int x, int y) InputBox = (548, 604);
     private static readonly (int x, int y) SendButton = (1014, 604);
 
@@ -35,9 +36,11 @@ public sealed class DemoChatInputTests : IDisposable
             $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{game.Port}}", "versionUrl": "{{content.VersionUrl}}" }""");
         using var display = VirtualDisplay.Start();
         using var app = new AppSession(P("home"), [P("app"), "--seconds", "240"], [("DISPLAY", display.Name)]);
-        app.WaitForLine("ChatForm: open", TimeSpan.FromSeconds(120));
+        app.WaitForLine("MenuForm: open", TimeSpan.FromSeconds(120));
         app.WaitForLine("Chat: demo (role ", TimeSpan.FromSeconds(60)); // the demo's own greeting came back
         var xdo = XdoTool.FindWindow(display, "Kestrel Demo", TimeSpan.FromSeconds(20));
+        xdo.Click(ChatButton.x, ChatButton.y);
+        app.WaitForLine("ChatForm: open", TimeSpan.FromSeconds(20));
 
         xdo.Click(InputBox.x, InputBox.y);
         xdo.Type("typed by a player");

@@ -51,6 +51,16 @@ public sealed class InputState
     /// <summary>Joystick axes (0: horizontal, 1: vertical, ...), each in -1..1.</summary>
     public float[] JoystickAxes { get; } = new float[8];
 
+    /// <summary>The left mouse button as one finger (see <see cref="Input.simulateTouchWithMouse"/>); null while it is up.</summary>
+    public Touch? MouseTouch => m_MouseTouch;
+
+    private Touch? m_MouseTouch;
+    private bool m_MouseTouchEndsNext;
+    private Vector2 m_MouseTouchEnd;
+    private float m_LastTapTime = float.NegativeInfinity;
+    private Vector2 m_LastTapPosition;
+    private int m_TapCount;
+
     public bool IsDown(KeyCode k) => m_Down.Contains(k);
     public bool WasPressed(KeyCode k) => m_Pressed.Contains(k);
     public bool WasReleased(KeyCode k) => m_Released.Contains(k);
@@ -126,6 +136,51 @@ public sealed class InputState
         else m_MouseReleased[button] = true;
         m_MouseDown[button] = down;
         m_Events.Add(new InputEvent(down ? InputEventType.MouseDown : InputEventType.MouseUp, KeyCode.None, button, MousePosition, Modifiers, false, null));
+    }
+
+    /// <summary>
+    /// Follows the left button with one finger, as a phone reports it: Began on the press, Moved or
+    /// Stationary while held, Ended on the release. A press and release inside one frame (a quick click)
+    /// begin in that frame and end in the next, as a quick tap on a phone does. Runs once per frame after
+    /// the devices were read.
+    /// </summary>
+    internal void UpdateMouseTouch(float now)
+    {
+        if (m_MouseTouchEndsNext && m_MouseTouch is { } pending)
+        {
+            m_MouseTouchEndsNext = false;
+            pending.deltaPosition = m_MouseTouchEnd - pending.position;
+            pending.position = m_MouseTouchEnd;
+            pending.phase = TouchPhase.Ended;
+            m_MouseTouch = pending;
+            return;
+        }
+        if (WasMousePressed(0))
+        {
+            var at = MousePosition;
+            foreach (var e in m_Events)
+                if (e.type == InputEventType.MouseDown && e.button == 0) { at = e.position; break; }
+            // Taps close together in time and place count up, as a phone's do.
+            m_TapCount = now - m_LastTapTime < 0.5f && Vector2.Distance(at, m_LastTapPosition) < 30 ? m_TapCount + 1 : 1;
+            m_LastTapTime = now;
+            m_LastTapPosition = at;
+            m_MouseTouch = new Touch { fingerId = 0, position = at, phase = TouchPhase.Began, tapCount = m_TapCount };
+            if (!IsMouseDown(0))
+            {
+                m_MouseTouchEndsNext = true;
+                m_MouseTouchEnd = MousePosition;
+            }
+            return;
+        }
+        if (m_MouseTouch is { phase: not (TouchPhase.Ended or TouchPhase.Canceled) } t)
+        {
+            t.deltaPosition = MousePosition - t.position;
+            t.position = MousePosition;
+            t.phase = !IsMouseDown(0) ? TouchPhase.Ended : t.deltaPosition != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            m_MouseTouch = t;
+            return;
+        }
+        m_MouseTouch = null;
     }
 
     public void MoveMouse(Vector2 position)

@@ -28,13 +28,13 @@ public sealed class StandaloneInputModule : BaseInputModule
     {
         var es = eventSystem;
         if (es is null) return;
-        if (Input.touchCount > 0) ProcessTouches(es);
+        if (Input.ScreenTouchCount > 0) ProcessTouches(es);
         else ProcessMouse(es);
     }
 
     private void ProcessTouches(EventSystem es)
     {
-        foreach (var touch in Input.touches)
+        foreach (var touch in Input.State.Touches.Take(Input.ScreenTouchCount).ToArray())
         {
             var data = GetPointerData(touch.fingerId);
             bool pressed = touch.phase == TouchPhase.Began;
