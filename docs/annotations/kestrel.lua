@@ -2724,6 +2724,9 @@ function InputField:OnDrag(eventData) end
 ---@param eventData PointerEventData
 function InputField:OnPointerDown(eventData) end
 
+---@param eventData PointerEventData
+function InputField:OnScroll(eventData) end
+
 ---@param eventData any
 function InputField:OnSelect(eventData) end
 

@@ -442,6 +442,40 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_tall_multi_line_text_shows_the_caret_s_lines_and_the_wheel_scrolls_it_three_lines_a_notch()
+    {
+        using var f = new Field(i =>
+        {
+            i.lineType = InputField.LineType.MultiLineNewline;
+            ((RectTransform)i.transform).sizeDelta = new Vector2(300, 80); // about three lines
+        });
+        var outer = f.S.Canvas.gameObject.AddComponent<EventRecorder>();
+        f.Input.text = string.Join("\n", Enumerable.Range(0, 10).Select(i => "line " + i));
+        f.Focus();
+        f.Input.caretPosition = f.Input.text.Length;
+        Assert.EndsWith("line 9", f.Label.text);
+        Assert.DoesNotContain("line 0", f.Label.text);
+        int Top() => int.Parse(f.Label.text.Split('\n')[0]["line ".Length..]);
+        int top = Top();
+
+        void Wheel(float notches)
+        {
+            f.S.Window.Next = st => { st.MoveMouse(Centre); st.ScrollDelta = new Vector2(0, notches); };
+            f.S.Frame();
+        }
+        Wheel(1); // away from the user: earlier lines
+        Assert.Equal(top - 3, Top());
+        Assert.False(f.Input.Caret!.IsShown); // the caret's line scrolled out of view
+        Wheel(5);
+        Assert.Equal(0, Top());
+        Assert.DoesNotContain("scroll", outer.Events);
+        Wheel(1); // nothing more above: the wheel goes on to what holds the field
+        Assert.Contains("scroll", outer.Events);
+        f.Key(KeyCode.LeftArrow); // moving the caret brings its line back
+        Assert.Equal(top, Top());
+    }
+
+    [Fact]
     public void A_long_line_scrolls_sideways_to_keep_the_caret_in_view_and_shows_its_selection()
     {
         using var f = new Field();

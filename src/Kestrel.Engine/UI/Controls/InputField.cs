@@ -9,7 +9,7 @@ namespace Kestrel.Engine.UI;
 /// multi-line one; Escape, a click elsewhere or losing the selection ends editing. The text is shown by
 /// <see cref="textComponent"/> (as '*' for passwords), and <see cref="placeholder"/> while it is empty.
 /// </summary>
-public class InputField : Selectable, IBeginDragHandler, IDragHandler
+public class InputField : Selectable, IBeginDragHandler, IDragHandler, IScrollHandler
 {
     public enum ContentType
     {
@@ -60,6 +60,9 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler
     private int m_CaretPosition;
     private int m_AnchorPosition;
     private int m_DrawStart;
+    private int m_FirstLine;
+    private bool m_FollowCaret = true;
+    private bool m_CaretInView = true;
     private float m_BlinkStart;
 
     public OnChangeEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new OnChangeEvent(); }
@@ -311,7 +314,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler
             m_OnSubmit.Invoke(m_Text);
             return;
         }
-        if (m_Focused) m_Caret?.Show(CaretBlinkOn() || HasSelection);
+        if (m_Focused) m_Caret?.Show(CaretShown());
     }
 
     private enum KeyOutcome { None, Submit, Cancel }
@@ -521,18 +524,27 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler
     }
 
     /// <summary>
-    /// The part of a single line that fits the text's width with the caret in it: a line longer than the
-    /// field scrolls sideways as the caret moves. Multi-line fields show everything.
+    /// What the field shows of its text: a single line longer than the field scrolls sideways to keep the
+    /// caret in view; a multi-line text taller than the field shows the lines around the caret (or where
+    /// the wheel scrolled to).
     /// </summary>
     private string VisiblePart(Text label, string shown)
     {
-        if (multiLine || label.font is null || shown.Length == 0 || !m_Focused)
+        bool follow = m_FollowCaret;
+        m_FollowCaret = true;
+        if (label.font is null || shown.Length == 0 || !m_Focused && !multiLine)
         {
             m_DrawStart = 0;
-            if (multiLine || label.font is null || shown.Length == 0) return shown;
+            m_FirstLine = 0;
+            if (label.font is null || shown.Length == 0) return shown;
         }
         var size = label.GetPixelAdjustedRect().size;
-        if (size.X <= 0) return shown;
+        if (size.X <= 0 || size.Y <= 0) return shown;
+        return multiLine ? VisibleLines(label, shown, size, follow) : VisibleRun(label, shown, size);
+    }
+
+    private string VisibleRun(Text label, string shown, Vector2 size)
+    {
         var settings = label.GetGenerationSettings(size);
         settings.horizontalOverflow = HorizontalWrapMode.Overflow;
         m_HitGenerator.Populate(shown, settings);
@@ -557,6 +569,61 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler
         return shown[start..end];
     }
 
+    private string VisibleLines(Text label, string shown, Vector2 size, bool followCaret)
+    {
+        var settings = label.GetGenerationSettings(size);
+        settings.verticalOverflow = VerticalWrapMode.Overflow;
+        m_HitGenerator.Populate(shown, settings);
+        var lines = m_HitGenerator.lines;
+        int count = lines.Count;
+        float height = size.Y;
+        float Bottom(int i) => lines[i].topY - lines[i].height;
+        if (count == 0 || lines[0].topY - Bottom(count - 1) <= height)
+        {
+            m_DrawStart = 0;
+            m_FirstLine = 0;
+            return shown;
+        }
+        // How many lines fit from line i on.
+        int Fit(int i)
+        {
+            int n = 1;
+            while (i + n < count && lines[i].topY - Bottom(i + n) <= height) n++;
+            return n;
+        }
+        int first = Math.Clamp(m_FirstLine, 0, count - 1);
+        if (followCaret && m_Focused)
+        {
+            int caret = ShownIndex(m_CaretPosition), caretLine = 0;
+            for (int i = 0; i < count; i++)
+                if (lines[i].startCharIdx <= caret) caretLine = i;
+            if (caretLine < first) first = caretLine;
+            while (caretLine >= first + Fit(first)) first++;
+        }
+        // No empty room at the bottom while there are lines above.
+        while (first > 0 && Fit(first - 1) + first - 1 >= count) first--;
+        int last = Math.Min(count, first + Fit(first));
+        m_FirstLine = first;
+        m_DrawStart = TextEditRules.Snap(shown, lines[first].startCharIdx);
+        int end = last < count ? TextEditRules.Snap(shown, lines[last].startCharIdx) : shown.Length;
+        return shown[m_DrawStart..end];
+    }
+
+    /// <summary>The wheel over a multi-line field taller than it shows moves three lines a notch; otherwise it goes on to what holds the field.</summary>
+    public virtual void OnScroll(PointerEventData eventData)
+    {
+        int before = m_FirstLine;
+        if (multiLine && textComponent is not null && eventData.scrollDelta.Y != 0)
+        {
+            m_FirstLine = Math.Max(0, m_FirstLine - (int)MathF.Round(eventData.scrollDelta.Y * 3));
+            m_FollowCaret = false;
+            UpdateLabel();
+            if (m_Focused) PlaceCaret();
+            if (m_FirstLine != before) return;
+        }
+        if (transform.parent is { } parent) ExecuteEvents.ExecuteHierarchy(parent.gameObject, eventData, ExecuteEvents.scrollHandler);
+    }
+
     /// <summary>The caret index under a screen point, or the end of the text when the text cannot tell.</summary>
     private int IndexAt(Vector2 screenPoint, Camera? cam)
     {
@@ -570,6 +637,8 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler
 
     private void RestartBlink() => m_BlinkStart = Time.unscaledTime;
 
+    private bool CaretShown() => HasSelection || (m_CaretInView && CaretBlinkOn());
+
     private bool CaretBlinkOn() => m_CaretBlinkRate <= 0 || (Time.unscaledTime - m_BlinkStart) * m_CaretBlinkRate % 1f < 0.5f;
 
     private void PlaceCaret()
@@ -580,8 +649,11 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler
         if (caret.transform is RectTransform rt) rt.pivot = label.rectTransform.pivot;
         int shownLength = label.text.Length;
         int Visible(int index) => Math.Clamp(ShownIndex(index) - m_DrawStart, 0, shownLength);
+        int at = ShownIndex(m_CaretPosition) - m_DrawStart;
+        // Scrolled away by the wheel, the caret is not drawn at the edge.
+        m_CaretInView = at >= 0 && at <= shownLength;
         caret.Place(label, Visible(m_CaretPosition), Visible(m_AnchorPosition), m_CaretWidth, m_CaretColor, m_SelectionColor);
-        caret.Show(CaretBlinkOn() || HasSelection);
+        caret.Show(CaretShown());
     }
 
     private void HideCaret()
