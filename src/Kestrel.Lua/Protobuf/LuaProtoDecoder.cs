@@ -27,7 +27,7 @@ internal sealed class LuaProtoDecoder
 
     /// <summary>The types whose default tables are being built, innermost last: a type met again on this chain gets no
     /// default sub-messages of its own, so a type that contains itself ends instead of recursing without end.</summary>
-    private readonly List<ProtoMessageType> m_DefaultChain = [];
+    private List<ProtoMessageType>? m_DefaultChain;
 
     /// <summary>Stack slots of the metatables given to decoded arrays and maps, or 0.</summary>
     public int ArrayMetatableSlot { get; init; }
@@ -297,7 +297,7 @@ internal sealed class LuaProtoDecoder
         if (!ended) throw r.Error(r.Position, $"group {group} has no end");
 
         LuaApi.lua_settop(L, names);
-        if (fresh) FillDefaults(type, t, names, depth, track, seen);
+        if (fresh) FillDefaults(type, t, names, depth, track, seen, lists);
         LuaApi.lua_settop(L, top);
     }
 
@@ -326,7 +326,7 @@ internal sealed class LuaProtoDecoder
     {
         NewMessageTable(type, 0);
         var empty = new WireReader([]);
-        m_DefaultChain.Add(type);
+        (m_DefaultChain ??= []).Add(type);
         try { DecodeInto(type, ref empty, LuaApi.lua_gettop(L), depth + 1, 0, fresh: true); }
         finally { m_DefaultChain.RemoveAt(m_DefaultChain.Count - 1); }
         if (m_Hooks && type.DecodeHook is { } hook) CallHook(hook);
@@ -474,7 +474,7 @@ internal sealed class LuaProtoDecoder
 
     /// <summary>What the options add to a new decoded table: default values, empty lists, default sub-messages, the metatable.</summary>
     /// <param name="tracked"><paramref name="seen"/> says which fields were read.</param>
-    private void FillDefaults(ProtoMessageType type, int t, int names, int depth, bool tracked, Span<bool> seen)
+    private void FillDefaults(ProtoMessageType type, int t, int names, int depth, bool tracked, Span<bool> seen, Span<int> opened)
     {
         var mode = m_Options.Defaults;
         if (tracked)
@@ -498,7 +498,16 @@ internal sealed class LuaProtoDecoder
             {
                 if (f.IsRepeated ? !lists
                     : !messages || f.OneofIndex >= 0 || f.Type is not (ProtoFieldType.Message or ProtoFieldType.Group) || f.Unresolved() is not null
-                      || m_DefaultChain.Contains(f.MessageType!)) continue;
+                      || m_DefaultChain is not null && m_DefaultChain.Contains(f.MessageType!)) continue;
+                if (f.IsRepeated)
+                {
+                    // A list made while reading has its stack slot set; a fresh table has no other.
+                    if (opened[f.RepeatedIndex * 2] != 0) continue;
+                    LuaApi.lua_rawgeti(L, names, f.Index + 1);
+                    NewList(f, 0);
+                    LuaApi.lua_rawset(L, t);
+                    continue;
+                }
                 LuaApi.lua_rawgeti(L, names, f.Index + 1);
                 LuaApi.lua_pushvalue(L, -1);
                 LuaApi.lua_rawget(L, t);
@@ -509,8 +518,7 @@ internal sealed class LuaProtoDecoder
                     LuaApi.lua_settop(L, -2);
                     continue;
                 }
-                if (f.IsRepeated) NewList(f, 0);
-                else PushDefaultMessage(f.MessageType!, depth);
+                PushDefaultMessage(f.MessageType!, depth);
                 LuaApi.lua_rawset(L, t);
             }
         }

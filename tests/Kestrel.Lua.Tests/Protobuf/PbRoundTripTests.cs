@@ -218,4 +218,25 @@ public class PbRoundTripTests
     }
 
     private static string PbHexOf(byte[] bytes) => string.Join(' ', bytes.Select(b => b.ToString("X2")));
+
+    /// <summary>Extensions (file-level, repeated, nested in a message) are plain fields for pb and land where Google.Protobuf puts them.</summary>
+    [Fact]
+    public void Extension_fields_encode_and_decode_as_Google_Protobuf_does()
+    {
+        using var lua = ProtoTestUtil.NewState();
+        var expected = new Kestrel.Lua.Tests.Protobuf.Features.Shirt { Color = Kestrel.Lua.Tests.Protobuf.Features.Color.Green, Size = "M", Serial = 7 };
+        expected.Codes.Add([1, 2]);
+        expected.SetExtension(Kestrel.Lua.Tests.Protobuf.Features.FeaturesExtensions.Brand, "acme");
+        expected.GetOrInitializeExtension(Kestrel.Lua.Tests.Protobuf.Features.FeaturesExtensions.Marks).Add([3, 4]);
+        expected.SetExtension(Kestrel.Lua.Tests.Protobuf.Features.Holder.Extensions.Holder, new Kestrel.Lua.Tests.Protobuf.Features.Holder { V = 5 });
+        using var encode = (LuaFunction)lua.DoString(@"return function()
+            return pb.encode('kestrel.features.Shirt', { color = 'GREEN', size = 'M', serial = 7, codes = { 1, 2 }, brand = 'acme', marks = { 3, 4 }, holder = { v = 5 } })
+          end")[0]!;
+        byte[] bytes = encode.Invoke<byte[]>();
+        Assert.Equal(ProtoTestUtil.Hex(expected.ToByteArray()), ProtoTestUtil.Hex(bytes));
+
+        lua.SetGlobal("BYTES", expected.ToByteArray());
+        var r = lua.DoString("local t = pb.decode('kestrel.features.Shirt', BYTES) return t.brand, table.concat(t.marks, ','), t.holder.v, t.color");
+        Assert.Equal(new object?[] { "acme", "3,4", 5.0, "GREEN" }, r);
+    }
 }
