@@ -198,6 +198,9 @@ public partial class GameManager
         }
         // A repair replaces whatever start-up step is under way.
         StopAllCoroutines();
+        // Downloads already queued would otherwise place their files into the re-extracted folder.
+        ThreadManager?.CancelDownloads();
+        m_UpdateFailure = null;
         string data = Util.DataPath;
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Log.Info("start-up: repairing the resources");

@@ -152,9 +152,10 @@ public partial class GameManager
             localVersionConf = read;
         }
 
-        updateUrl = reply.UpdateUrl;
+        updateUrl = VersionQuery.ContentBase(GetGameConfig("versionUrl"), reply.UpdateUrl);
         string versionFileUrl = updateUrl + reply.CurrentVersion + "/" + (AppConst.EnablePakFile ? PAK_VERSION_FILE : FILE_VERSION_FILE);
         string latestText;
+        byte[] latestBytes;
         using (var www = new WWW(versionFileUrl))
         {
             yield return www;
@@ -167,6 +168,40 @@ public partial class GameManager
                 yield break;
             }
             latestText = www.text;
+            latestBytes = www.bytes;
+        }
+        string publicKey = HostSettings.Current.UpdatePublicKey;
+        if (publicKey.Length > 0)
+        {
+            string signatureUrl = versionFileUrl + UpdateSignature.SUFFIX;
+            string? refusal = null;
+            using (var www = new WWW(signatureUrl))
+            {
+                yield return www;
+                if (www.error != null && www.responseCode is not (>= 400 and < 500))
+                {
+                    Log.Warning($"the signature {signatureUrl} was not downloaded: {www.error}; checking again in 1 s");
+                    if (extractComp != null) extractComp.UpdateProgressTip(Text("tex_banbenwenjianxiazaishibai_value"));
+                    yield return s_RetryWait;
+                    StartCoroutine(OnUpdateResource());
+                    yield break;
+                }
+                if (www.error != null)
+                {
+                    refusal = $"the version file {versionFileUrl} is not signed ({signatureUrl}: {www.error})";
+                }
+                else
+                {
+                    using var key = UpdateSignature.ImportPublicKey(publicKey);
+                    if (!UpdateSignature.Verify(key, reply.CurrentVersion, latestBytes, www.text))
+                        refusal = $"the signature {signatureUrl} does not match the version file {versionFileUrl} and the game's public key";
+                }
+            }
+            if (refusal != null)
+            {
+                yield return RefuseUpdate(refusal, dataVersion);
+                yield break;
+            }
         }
         latestFileVersionContent = latestText;
 
@@ -224,6 +259,9 @@ public partial class GameManager
                 Log.Warning($"the version file lists {path} twice (as \"{key}\"); it is downloaded once");
                 continue;
             }
+            // Without an MD5 a download could not be checked before it replaces a file.
+            if (!FileHash.IsMd5Text(entry.md5))
+                throw new FormatException($"the file \"{key}\" has no usable MD5 (\"{entry.md5}\")");
             if (File.Exists(path) && SameMd5(path, entry.md5)) continue;
             set.Add(key, entry);
         }
@@ -234,7 +272,8 @@ public partial class GameManager
     {
         try
         {
-            return string.Equals(FileHash.Md5File(path), md5, StringComparison.Ordinal);
+            // Compared as the download check compares: a version file written in capitals skips files too.
+            return string.Equals(FileHash.Md5File(path), md5, StringComparison.OrdinalIgnoreCase);
         }
         catch (IOException e)
         {
@@ -260,6 +299,18 @@ public partial class GameManager
         extractComp.SetCurrentVersion(current);
         extractComp.SetLatestVersion(latest);
         extractComp.ShowVersionPanel();
+    }
+
+    /// <summary>
+    /// An update whose version file is not vouched for by the game's key is not downloaded: the panel says
+    /// so and the game starts with the data it has. Asking again would not change the answer.
+    /// </summary>
+    private IEnumerator RefuseUpdate(string problem, string dataVersion)
+    {
+        Log.Error($"update refused: {problem}; the game starts with data version {dataVersion}");
+        if (extractComp != null) extractComp.UpdateProgressTip(Text("tex_gengxinqianmingcuowu_value"));
+        yield return new WaitForSeconds(2f);
+        OnResourceInited();
     }
 
     /// <summary>A malformed answer is reported and asked for again after a second, like a failed request.</summary>

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -12,14 +14,21 @@ namespace Kestrel.Tools.Content;
 /// <item>"content/V/" holds the files that changed in version V, and "pakversion.json" and
 /// "fileversion.json", which list every file with the version whose folder holds it;</item>
 /// <item>"version-service.json" is the version service's configuration: the newest version, and the
-/// shipped version as the oldest that may still update in place.</item>
+/// shipped version as the oldest that may still update in place;</item>
+/// <item>"version.json" is the version service's answer to every client of the one channel, so that a
+/// plain static web host or CDN serving the whole folder is the version service too.</item>
 /// </list>
+/// With a signing key, each version file gets its signature beside it ("pakversion.json.sig"), which a
+/// game that has the public key requires.
 /// </summary>
-public sealed class UpdateBuilder(string sourceDir, string outDir)
+public sealed class UpdateBuilder(string sourceDir, string outDir, string updateUrl = UpdateBuilder.DefaultUpdateUrl, ECDsa? signingKey = null)
 {
     public const string UpdatesFolder = "Updates";
     public const string ContentFolder = "content";
     public const string VersionServiceFile = "version-service.json";
+    public const string StaticReplyFile = "version.json";
+    /// <summary>The version folders' base in the static reply: relative, so the folder works wherever it is served.</summary>
+    public const string DefaultUpdateUrl = ContentFolder + "/";
 
     public string SourceDir { get; } = Path.GetFullPath(sourceDir);
     public string OutDir { get; } = Path.GetFullPath(outDir);
@@ -64,9 +73,13 @@ public sealed class UpdateBuilder(string sourceDir, string outDir)
                 var listed = current.Files.Keys.Select(name => (name, holder[name])).ToList();
                 // Both forms, so clients with packs on and off update from the same folder.
                 var versionFile = VersionFileJson.Write(current.StreamingAssets, listed);
-                ContentBuilder.WriteFile(Path.Combine(folder, GameManager.PAK_VERSION_FILE), versionFile);
-                ContentBuilder.WriteFile(Path.Combine(folder, GameManager.FILE_VERSION_FILE), versionFile);
-                log.WriteLine($"update {version}: {changed} of {current.Files.Count} files changed");
+                foreach (var name in new[] { GameManager.PAK_VERSION_FILE, GameManager.FILE_VERSION_FILE })
+                {
+                    ContentBuilder.WriteFile(Path.Combine(folder, name), versionFile);
+                    if (signingKey != null)
+                        ContentBuilder.WriteFile(Path.Combine(folder, name + UpdateSignature.SUFFIX), Encoding.ASCII.GetBytes(UpdateSignature.Sign(signingKey, version, versionFile) + "\n"));
+                }
+                log.WriteLine($"update {version}: {changed} of {current.Files.Count} files changed{(signingKey != null ? ", signed" : "")}");
                 previous = current;
             }
             var service = new JsonObject
@@ -75,6 +88,16 @@ public sealed class UpdateBuilder(string sourceDir, string outDir)
                 ["LastForceVersion"] = shipped.Version,
             };
             ContentBuilder.WriteFile(Path.Combine(staging, VersionServiceFile), JsonSerializer.SerializeToUtf8Bytes(service, new JsonSerializerOptions { WriteIndented = true }));
+            var reply = new JsonObject
+            {
+                ["CurrentVersion"] = service["CurrentVersion"]!.GetValue<string>(),
+                ["LastForceVersion"] = shipped.Version,
+                ["UpdateUrl"] = updateUrl,
+                ["DownloadUrl"] = "",
+                ["DownloadTip"] = "",
+                ["Verify"] = false,
+            };
+            ContentBuilder.WriteFile(Path.Combine(staging, StaticReplyFile), JsonSerializer.SerializeToUtf8Bytes(reply, new JsonSerializerOptions { WriteIndented = true }));
             Directory.CreateDirectory(Path.Combine(OutDir, ContentFolder));
             ContentBuilder.MirrorTree(staging, OutDir);
             log.WriteLine($"updates built: {OutDir} ({(versions.Count == 0 ? "none" : string.Join(", ", versions))})");
