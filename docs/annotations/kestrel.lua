@@ -4720,6 +4720,16 @@ function SceneManager.UnloadCurrent() end
 ---@field fullScreen boolean static
 Screen = {}
 
+---static class Kestrel.Engine.ScreenCapture
+---@class ScreenCapture
+ScreenCapture = {}
+
+---@param path string
+function ScreenCapture.CaptureScreenshot(path) end
+
+---@param onCaptured fun(arg1: string, arg2: integer, arg3: integer)
+function ScreenCapture.Request(onCaptured) end
+
 ---class Kestrel.Engine.UI.ScrollRect
 ---@class ScrollRect : UIBehaviour
 ---@field onValueChanged ScrollRect.ScrollRectEvent read-only
