@@ -28,6 +28,8 @@ public static class GameApplication
         }
         Application.productName = settings.Title;
         Application.version = settings.Version;
+        // The game's name, not its title, keeps its settings apart from every other game's.
+        Prefs.FilePath = GameFolders.SettingsFile(settings.AppName, settings.Title);
         var scenePath = Path.Combine(Application.dataPath, settings.StartScene);
 
         var options = new EngineOptions

@@ -91,7 +91,7 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         var bundles = Path.Combine(SourceDir, "Bundles");
         var protoDir = Path.Combine(SourceDir, ProtoCompiler.SourceFolder);
         var protos = ProtoCompiler.Sources(protoDir);
-        if (!Directory.Exists(bundles) && protos.Length == 0) return;
+        // A game without bundles still gets the manifest: the host reads it before it starts the scripts.
         // The descriptor sets are made in a scratch folder and become the bundle "proto".
         var scratch = Directory.CreateTempSubdirectory("kestrel-proto-").FullName;
         try
@@ -102,8 +102,9 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
             BundleSource Source() => new BundleSource(root).With(ProtoCompiler.BundleName, Path.Combine(scratch, "out"), descriptors);
             var written = new BundleBuilder(Source(), StreamingAssetsDir, AppConst.AssetBundleOffset).Build();
             loose.AddRange(written);
-            packs.Add(BuildPack(settings, AssetPackName, staging => new BundleBuilder(Source(), staging, 0).Build()));
-            log.WriteLine($"bundles built: {written.Count} files in {StreamingAssetsDir}, {Path.Combine(StreamingAssetsDir, AssetPackName)}");
+            // Packs off, the game reads only the loose bundles: no pack is made and no pack key is needed.
+            if (settings.EnablePakFile) packs.Add(BuildPack(settings, AssetPackName, staging => new BundleBuilder(Source(), staging, 0).Build()));
+            log.WriteLine($"bundles built: {written.Count} files in {StreamingAssetsDir}" + (settings.EnablePakFile ? $", {Path.Combine(StreamingAssetsDir, AssetPackName)}" : ""));
         }
         catch (BundleBuildException e)
         {
@@ -125,14 +126,15 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         try
         {
             loose.AddRange(new LuaBundleBuilder(scripts, StreamingAssetsDir, new LuaBundleOptions { LeadingBytes = AppConst.AssetBundleOffset }).Build());
-            packs.Add(BuildPack(settings, ScriptPackName, staging => new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0 }).Build()));
+            if (settings.EnablePakFile)
+                packs.Add(BuildPack(settings, ScriptPackName, staging => new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0 }).Build()));
         }
         catch (ScriptBuildException e)
         {
             throw new ContentBuildException(e.Message, e);
         }
         MirrorTree(scripts, Path.Combine(OutDir, "Kestrel", "Lua"));
-        log.WriteLine($"scripts built: {Path.Combine(StreamingAssetsDir, "lua")}, {Path.Combine(StreamingAssetsDir, ScriptPackName)}");
+        log.WriteLine($"scripts built: {Path.Combine(StreamingAssetsDir, "lua")}" + (settings.EnablePakFile ? $", {Path.Combine(StreamingAssetsDir, ScriptPackName)}" : ""));
     }
 
     /// <summary>
