@@ -225,6 +225,8 @@ public class ThreadManager : Manager
         lock (m_swLock) sw.Start();
         client.Timeout = DownloadTimeout;
         client.NeedRetry = true;
+        // A file with an MD5 to check continues where an earlier attempt or run stopped.
+        client.ResumePartial = task.md5.Length > 0;
         client.DownloadTimeoutCompleted += DownloadTimeoutComplete;
         client.DownloadProgressChanged += ProgressChanged;
         client.DownloadFileAsyncWithTimeout(task.url, task.filename, task);

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Net.Http.Headers;
 using Kestrel.Engine;
 
 namespace Kestrel;
@@ -10,9 +11,11 @@ public delegate void DownloadTimeoutEventHandler(object sender);
 /// <summary>
 /// Downloads one file over HTTP into the given path, with a watchdog: a download that makes no
 /// progress for <see cref="Timeout"/> seconds is cancelled and, with <see cref="NeedRetry"/>, started
-/// again from the first byte, without limit. Progress is reported on the HTTP client's threads after
-/// every read. The report that says the whole file arrived is raised only once the file is written
-/// and closed, and a download that fails or is abandoned leaves no partial file behind.
+/// again, without limit. Progress is reported on the HTTP client's threads after every read. The
+/// report that says the whole file arrived is raised only once the file is written and closed. A
+/// download that fails or is abandoned leaves no partial file behind, unless <see cref="ResumePartial"/>
+/// is set: then the partial file stays, and the next attempt (or the next run) asks only for the rest
+/// with a range request, and starts over when the server sends the whole file instead.
 /// </summary>
 public class WebClientEx : IDisposable
 {
@@ -62,6 +65,12 @@ public class WebClientEx : IDisposable
         set => _timeOut = value <= 0 ? DEFAULT_TIMEOUT : value;
     }
 
+    /// <summary>
+    /// Keep a partial file and continue it with a range request. Only for a file whose content is checked
+    /// once it is complete: a partial file left by another version of it would otherwise go unnoticed.
+    /// </summary>
+    public bool ResumePartial { get; set; }
+
     public bool NeedRetry
     {
         get => _needRetry;
@@ -97,7 +106,7 @@ public class WebClientEx : IDisposable
     public void CancelAsync()
     {
         _timer?.Stop();
-        if (AbandonCurrentAttempt()) DeleteFile(_filename);
+        if (AbandonCurrentAttempt() && !ResumePartial) DeleteFile(_filename);
     }
 
     public void Dispose()
@@ -130,7 +139,7 @@ public class WebClientEx : IDisposable
             Interlocked.Increment(ref _retryTimes);
             _timer!.Reset();
             _timer.Start();
-            DeleteFile(_filename);
+            if (!ResumePartial) DeleteFile(_filename);
             StartDownload();
         }
         if (_finish) return;
@@ -206,30 +215,53 @@ public class WebClientEx : IDisposable
         {
             using var step = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             step.CancelAfter(limitMs);
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await s_Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, step.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-                throw new HttpRequestException($"the server answered {(int)response.StatusCode} ({response.ReasonPhrase}) for {uri}", null, response.StatusCode);
-            total = response.Content.Headers.ContentLength ?? -1;
-            await using var body = await response.Content.ReadAsStreamAsync(step.Token).ConfigureAwait(false);
-
-            var folder = Path.GetDirectoryName(fileName);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var file = new FileStream(fileName, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            long resumeFrom = ResumePartial ? PartialLength(fileName) : 0;
+            var response = await Request(uri, resumeFrom, step.Token).ConfigureAwait(false);
+            if (resumeFrom > 0 && !ContinuesAt(response, resumeFrom))
             {
-                while (true)
+                // The partial file is no prefix of what the server has now (416, or a range it did not
+                // ask for): it goes, and the whole file is asked for at once.
+                if (response.StatusCode is HttpStatusCode.RequestedRangeNotSatisfiable or HttpStatusCode.PartialContent)
                 {
-                    step.CancelAfter(limitMs);
-                    int n = await body.ReadAsync(buffer.AsMemory(0, BUFFER_SIZE), step.Token).ConfigureAwait(false);
-                    if (n == 0) break;
-                    file.Write(buffer, 0, n);
-                    received += n;
-                    // The report of the last bytes waits until the file is closed.
-                    if (total < 0 || received < total) Report(attempt, received, total);
+                    response.Dispose();
+                    DeleteFile(fileName);
+                    resumeFrom = 0;
+                    response = await Request(uri, 0, step.Token).ConfigureAwait(false);
+                }
+                else
+                {
+                    // The server ignores ranges (the whole file, from the first byte) or refuses the file:
+                    // an error keeps the partial file for the next attempt.
+                    resumeFrom = 0;
                 }
             }
-            if (total >= 0 && received != total)
-                throw new IOException($"the response ended after {received} of {total} bytes");
+            using (response)
+            {
+                if (!response.IsSuccessStatusCode)
+                    throw new HttpRequestException($"the server answered {(int)response.StatusCode} ({response.ReasonPhrase}) for {uri}", null, response.StatusCode);
+                long? length = response.Content.Headers.ContentLength;
+                total = resumeFrom > 0 ? response.Content.Headers.ContentRange?.Length ?? (length is { } rest ? resumeFrom + rest : -1) : length ?? -1;
+                received = resumeFrom;
+                await using var body = await response.Content.ReadAsStreamAsync(step.Token).ConfigureAwait(false);
+
+                var folder = Path.GetDirectoryName(fileName);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                using (var file = new FileStream(fileName, resumeFrom > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+                {
+                    while (true)
+                    {
+                        step.CancelAfter(limitMs);
+                        int n = await body.ReadAsync(buffer.AsMemory(0, BUFFER_SIZE), step.Token).ConfigureAwait(false);
+                        if (n == 0) break;
+                        file.Write(buffer, 0, n);
+                        received += n;
+                        // The report of the last bytes waits until the file is closed.
+                        if (total < 0 || received < total) Report(attempt, received, total);
+                    }
+                }
+                if (total >= 0 && received != total)
+                    throw new IOException($"the response ended after {received} of {total} bytes");
+            }
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -244,6 +276,30 @@ public class WebClientEx : IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
         }
         EndAttempt(attempt, received, total < 0 ? received : total, error, cancel.IsCancellationRequested);
+    }
+
+    private static async Task<HttpResponseMessage> Request(Uri uri, long from, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (from > 0) request.Headers.Range = new RangeHeaderValue(from, null);
+        return await s_Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>Whether the answer to a range request carries the rest of the file from <paramref name="from"/> on.</summary>
+    private static bool ContinuesAt(HttpResponseMessage response, long from) =>
+        response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange is { From: var start, HasRange: true } && start == from;
+
+    private static long PartialLength(string fileName)
+    {
+        try
+        {
+            var info = new FileInfo(fileName);
+            return info.Exists ? info.Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     private void EndAttempt(int attempt, long received, long total, Exception? error, bool cancelled)
@@ -272,7 +328,7 @@ public class WebClientEx : IDisposable
             return;
         }
         if (!cancelled) Log.Error("download file exception : " + Describe(error));
-        DeleteFile(_filename);
+        if (!ResumePartial) DeleteFile(_filename);
     }
 
     private void Report(int attempt, long received, long total, bool completion = false)
