@@ -26,17 +26,17 @@ public static class GameFolders
     public const string LOG_FOLDER = "logs";
 
     private static readonly Lock s_Lock = new();
-    private static (string app, string folder)? s_Data;
+    private static (string app, string home, string folder)? s_Data;
 
     /// <summary>The game's writable data folder under the user's data folder, ending in "/".</summary>
     public static string Data
     {
         get
         {
-            string app = AppConst.AppName;
+            string app = AppConst.AppName, home = UserFolders.DataHome;
             lock (s_Lock)
             {
-                if (s_Data is not { } known || known.app != app) s_Data = known = (app, Resolve(UserFolders.DataHome, app));
+                if (s_Data is not { } known || known.app != app || known.home != home) s_Data = known = (app, home, Resolve(home, app));
                 return known.folder;
             }
         }
@@ -76,12 +76,6 @@ public static class GameFolders
             if (entry is DirectoryInfo sub && (sub.Attributes & FileAttributes.ReparsePoint) == 0) sub.Delete(recursive: true);
             else entry.Delete();
         }
-    }
-
-    /// <summary>Forgets the folder decided on, so the next use decides again (tests change the user's folders).</summary>
-    public static void Reset()
-    {
-        lock (s_Lock) s_Data = null;
     }
 
     /// <summary>The data folder of <paramref name="appName"/> under <paramref name="dataHome"/>; see the class notes.</summary>
