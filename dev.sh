@@ -14,6 +14,7 @@ OS_PACKAGES=(
   fonts-droid-fallback fonts-dejavu-core fonts-nanum  # CJK, Latin and Korean glyphs for texts
   openssl gcc                                  # AES cross-checks in tests; the C floor of benchmarks
   ffmpeg                                       # video decoding (ffmpeg, ffprobe) for the video player
+  nginx-light                                  # a real static web host for the update tests
 )
 
 install_os_packages() {

@@ -24,8 +24,9 @@ internal static class FastCall
 
     public static string CType(TypeMap? map) => map == null ? "void" : map.Kind == ValueKind.Boolean ? "bool" : "double";
 
-    /// <summary>The C value <paramref name="expr"/> as the parameter's C# type.</summary>
-    public static string FromC(TypeMap map, string expr)
+    /// <summary>The C value <paramref name="expr"/> (argument <paramref name="argument"/> of <paramref name="member"/>)
+    /// as the parameter's C# type; an integer outside the type's range fails the call.</summary>
+    public static string FromC(TypeMap map, string expr, int argument, string member)
     {
         if (map.Kind == ValueKind.Boolean) return $"{expr} != 0";
         if (map.Kind == ValueKind.Enum)
@@ -33,6 +34,7 @@ internal static class FastCall
             string underlying = ((INamedTypeSymbol)map.Type).EnumUnderlyingType!.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
             return $"({map.Name})({underlying}){expr}";
         }
+        if (map.IntegerReader is { } integer) return $"global::Kestrel.Lua.LuaIntegerArgs.{integer}({expr}, {argument}, \"{member}\")";
         return map.Type.SpecialType == SpecialType.System_Double ? expr : $"({map.Name}){expr}";
     }
 

@@ -54,7 +54,7 @@ internal static class RegistrationWriter
         string fromLua = invoke.ReturnsVoid
             ? $"f => {lambdaParams} => {{ f.Call({boxed}); }}"
             : $"f => {lambdaParams} => f.CallFor<{invoke.ReturnType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}>({boxed})";
-        var reads = invoke.Parameters.Select((p, i) => $"var a{i} = {TypeMap.Of(p.Type).Read((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))};");
+        var reads = invoke.Parameters.Select((p, i) => $"var a{i} = {TypeMap.Of(p.Type).Read((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), d.Name)};");
         string call = "d(" + string.Join(", ", invoke.Parameters.Select((p, i) => "a" + i)) + ")";
         string body = invoke.ReturnsVoid
             ? string.Join(" ", reads) + $" {call}; return 0;"

@@ -37,6 +37,7 @@ internal enum ValueKind
 internal sealed class TypeMap
 {
     private const string Args = "global::Kestrel.Lua.LuaArgs";
+    private const string Integers = "global::Kestrel.Lua.LuaIntegerArgs";
 
     private TypeMap(ITypeSymbol type, ValueKind kind, bool nullable, TypeMap? element = null, TypeMap? value = null)
     {
@@ -154,20 +155,43 @@ internal sealed class TypeMap
         return new TypeMap(type, ValueKind.Unsupported, false);
     }
 
+    /// <summary>The checked reader of an integer type (LuaIntegerArgs), or null for other types.</summary>
+    public string? IntegerReader
+    {
+        get
+        {
+            switch (Type.SpecialType)
+            {
+                case SpecialType.System_SByte: return "Int8";
+                case SpecialType.System_Byte: return "UInt8";
+                case SpecialType.System_Int16: return "Int16";
+                case SpecialType.System_UInt16: return "UInt16";
+                case SpecialType.System_Int32: return "Int32";
+                case SpecialType.System_UInt32: return "UInt32";
+                case SpecialType.System_Int64: return "Int64";
+                case SpecialType.System_UInt64: return "UInt64";
+                default: return null;
+            }
+        }
+    }
+
     /// <summary>The name a type argument takes (no nullable annotation on reference types).</summary>
     private string Arg => Type.IsReferenceType ? Type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) : Name;
 
     private string Underlying => ((INamedTypeSymbol)Type).EnumUnderlyingType!.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
-    /// <summary>An expression reading the argument at stack index <paramref name="i"/>, checked.</summary>
-    public string Read(string i)
+    /// <summary>An expression reading the argument at stack index <paramref name="i"/>, checked; an error names
+    /// <paramref name="member"/>.</summary>
+    public string Read(string i, string member)
     {
         string n = Nullable ? "true" : "false";
         string bang = Nullable ? "" : "!";
         switch (Kind)
         {
             case ValueKind.Boolean: return $"{Args}.Boolean(s, {i})";
-            case ValueKind.Number: return Type.SpecialType == SpecialType.System_Double ? $"{Args}.Number(s, {i})" : $"({Name}){Args}.Number(s, {i})";
+            case ValueKind.Number:
+                if (IntegerReader is { } integer) return $"{Integers}.{integer}(s, {i}, \"{member}\")";
+                return Type.SpecialType == SpecialType.System_Double ? $"{Args}.Number(s, {i})" : $"({Name}){Args}.Number(s, {i})";
             case ValueKind.Enum: return $"({Name})({Underlying}){Args}.Number(s, {i})";
             case ValueKind.Char: return $"{Args}.Char(s, {i})";
             case ValueKind.String: return $"{Args}.String(s, {i}, {n}){bang}";
@@ -188,7 +212,7 @@ internal sealed class TypeMap
             case ValueKind.Any: return $"{Args}.Any(s, {i})";
             case ValueKind.Object: return $"{Args}.Object<{Arg}>(s, {i}, {n}){bang}";
             case ValueKind.Struct: return $"{Args}.Struct<{Name}>(s, {i})";
-            case ValueKind.Nullable: return $"({Args}.IsNil(s, {i}) ? default({Name}) : ({Name}){Element!.Read(i)})";
+            case ValueKind.Nullable: return $"({Args}.IsNil(s, {i}) ? default({Name}) : ({Name}){Element!.Read(i, member)})";
             default: return "default!";
         }
     }

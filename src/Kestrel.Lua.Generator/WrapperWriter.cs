@@ -156,7 +156,7 @@ internal sealed class WrapperWriter
         {
             var only = group[0];
             if (only.Required != only.LuaParameters.Count(p => !p.IsParams)) w.Line($"int n = s.Top - {first - 1};");
-            WriteOverload(w, only, first, instance);
+            WriteOverload(w, only, first, instance, member);
             return;
         }
         w.Line($"int n = s.Top - {first - 1};");
@@ -173,7 +173,7 @@ internal sealed class WrapperWriter
                 k++;
             }
             w.Open($"if ({string.Join(" && ", conditions)})");
-            WriteOverload(w, o, first, instance);
+            WriteOverload(w, o, first, instance, member);
             w.Close();
         }
         w.Line($"throw {Lua}LuaWrapper.NoOverload(s, \"{member}\", {first});");
@@ -181,7 +181,7 @@ internal sealed class WrapperWriter
 
     /// <summary>Reads the arguments, calls, pushes the result and the out and ref values. Trailing optional
     /// parameters Lua did not pass are left out of the call (named arguments), so C# supplies their defaults.</summary>
-    private void WriteOverload(CodeWriter w, OverloadModel o, int first, bool instance)
+    private void WriteOverload(CodeWriter w, OverloadModel o, int first, bool instance, string member)
     {
         var lua = o.LuaParameters.ToList();
         var plain = lua.Where(p => !p.IsParams).ToList();
@@ -190,12 +190,12 @@ internal sealed class WrapperWriter
             bool guarded = c > o.Required;
             if (guarded) w.Open($"if (n >= {c})");
             else if (plain.Count > o.Required) w.Open("");
-            WriteCall(w, o, lua, c, first, instance);
+            WriteCall(w, o, lua, c, first, instance, member);
             if (guarded || plain.Count > o.Required) w.Close();
         }
     }
 
-    private void WriteCall(CodeWriter w, OverloadModel o, List<ParameterModel> lua, int given, int first, bool instance)
+    private void WriteCall(CodeWriter w, OverloadModel o, List<ParameterModel> lua, int given, int first, bool instance, string member)
     {
         var args = new List<string>();
         int k = 0, outs = 0;
@@ -218,7 +218,7 @@ internal sealed class WrapperWriter
             else
             {
                 if (index >= given) continue;
-                w.Line($"var a{index} = {p.Map.Read(at)};");
+                w.Line($"var a{index} = {p.Map.Read(at, member)};");
             }
             args.Add(p.IsRef ? $"{p.Name}: ref a{index}" : $"{p.Name}: a{index}");
             if (p.IsRef) after.Add(p.Map.Push($"a{index}"));
@@ -259,7 +259,7 @@ internal sealed class WrapperWriter
         w.Line($"var state = {Lua}LuaWrapper.EnterFast(stateId);");
         w.Line(o.Return == null ? "if (state is null) return;" : "if (state is null) return default;");
         w.Open("try");
-        string call = $"{m_Type.FullName}.{o.Method.Name}({string.Join(", ", ps.Select((p, k) => $"{p.Name}: {FastCall.FromC(p.Map, "a" + k)}"))})";
+        string call = $"{m_Type.FullName}.{o.Method.Name}({string.Join(", ", ps.Select((p, k) => $"{p.Name}: {FastCall.FromC(p.Map, "a" + k, k + 1, m_Type.LuaName + "." + name)}"))})";
         w.Line(o.Return == null ? call + ";" : $"return {FastCall.ToC(o.Return, call)};");
         w.Close();
         w.Open("catch (global::System.Exception e)");
@@ -302,7 +302,7 @@ internal sealed class WrapperWriter
             string fn = Function($"{t.LuaName}.{p.Name} (write)", w =>
             {
                 if (!p.IsStatic) w.Line(SelfRead);
-                w.Line($"{owner}.{p.Name} = {p.Map.Read(p.IsStatic ? "1" : "2")};");
+                w.Line($"{owner}.{p.Name} = {p.Map.Read(p.IsStatic ? "1" : "2", $"{t.LuaName}.{p.Name}")};");
                 w.Line("return 0;");
             });
             m_Register.Line($"b.{(p.IsStatic ? "StaticSetter" : "Setter")}(\"{p.Name}\", {Pointer(fn)});");
@@ -334,7 +334,7 @@ internal sealed class WrapperWriter
             string fn = Function($"{m_Type.LuaName}[key] (read)", w =>
             {
                 w.Line(SelfRead);
-                w.Line($"var k = {key.Read("2")};");
+                w.Line($"var k = {key.Read("2", m_Type.LuaName + "[key]")};");
                 w.Line(value.Push("self[k]"));
                 w.Line("return 1;");
             });
@@ -345,8 +345,8 @@ internal sealed class WrapperWriter
             string fn = Function($"{m_Type.LuaName}[key] (write)", w =>
             {
                 w.Line(SelfRead);
-                w.Line($"var k = {key.Read("2")};");
-                w.Line($"self[k] = {value.Read("3")};");
+                w.Line($"var k = {key.Read("2", m_Type.LuaName + "[key]")};");
+                w.Line($"self[k] = {value.Read("3", m_Type.LuaName + "[key]")};");
                 w.Line("return 0;");
             });
             m_Register.Line($"b.IndexSetter({Pointer(fn)});");

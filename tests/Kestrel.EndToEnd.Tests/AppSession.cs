@@ -13,13 +13,19 @@ internal sealed class AppSession : IDisposable
     private readonly List<string> m_Lines = [];
     private readonly object m_Signal = new();
 
-    public AppSession(string home, params string[] args)
+    public AppSession(string home, params string[] args) : this(home, null, args, []) { }
+
+    public AppSession(string home, string[] args, (string name, string value)[] environment) : this(home, null, args, environment) { }
+
+    /// <param name="executable">a program to run with <paramref name="args"/> (a packaged game, say); null runs the built executable through dotnet</param>
+    public AppSession(string home, string? executable, string[] args, (string name, string value)[] environment)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Repo.AppDll);
+        var psi = new ProcessStartInfo(executable ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (executable == null) psi.ArgumentList.Add(Repo.AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         m_Process = new Process { StartInfo = psi };
         m_Process.OutputDataReceived += (_, e) => Add(e.Data);
         m_Process.ErrorDataReceived += (_, e) => Add(e.Data == null ? null : "[stderr] " + e.Data);
@@ -70,6 +76,13 @@ internal sealed class AppSession : IDisposable
         if (!m_Process.WaitForExit(timeout)) Assert.Fail("the application did not stop after SIGTERM:\n" + Output);
         m_Process.WaitForExit();
         return m_Process.ExitCode;
+    }
+
+    /// <summary>Ends the application at once, as a crash or a pulled plug would: nothing of its own clean-up runs.</summary>
+    public void Kill()
+    {
+        if (!m_Process.HasExited) m_Process.Kill(entireProcessTree: true);
+        m_Process.WaitForExit();
     }
 
     public void Dispose()

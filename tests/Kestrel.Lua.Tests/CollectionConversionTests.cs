@@ -67,7 +67,7 @@ public sealed class CollectionConversionTests : IDisposable
             g.Big = 9007199254740993
             g.Ratio = 0.1
             g.Shade = Shade.Light
-            g.Level = 2.9
+            g.Level = 2
             return g.Big, g.Ratio, g.Shade, g.Level, type(g.Shade)");
         Assert.Equal(9007199254740992.0, r[0]);
         Assert.Equal(0.1f, (float)(double)r[1]!);

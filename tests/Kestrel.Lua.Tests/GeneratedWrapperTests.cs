@@ -114,6 +114,15 @@ public sealed class GeneratedWrapperTests : IDisposable
         { "g.ReadOnly = 'x'", "cannot set 'ReadOnly' of Gadget: no such writable field or property" },
         { "g.Kind = 'x'", "cannot set 'Kind' of Gadget: no such writable field or property" },
         { "Gadget.Part.Make('x').Missing = 1", "cannot set 'Missing' of Gadget.Part: no such writable field or property" },
+        // A number the integer parameter cannot hold is refused, never truncated; the overload stays the one chosen.
+        { "g.Level = 1.5", "bad argument #2 to 'Gadget.Level' (integer from -2147483648 to 2147483647 expected, got 1.5)" },
+        { "g.Level = 2^31", "bad argument #2 to 'Gadget.Level' (integer from -2147483648 to 2147483647 expected, got 2147483648)" },
+        { "g.Level = 0/0", "bad argument #2 to 'Gadget.Level' (integer from -2147483648 to 2147483647 expected, got NaN)" },
+        { "g:Describe(1e10)", "bad argument #2 to 'Gadget.Describe' (integer from -2147483648 to 2147483647 expected, got 10000000000)" },
+        { "g:Describe(1, 2.25)", "bad argument #3 to 'Gadget.Describe' (integer from -2147483648 to 2147483647 expected, got 2.25)" },
+        { "g.Big = 2^63", "bad argument #2 to 'Gadget.Big' (integer from -9223372036854775808 to 9223372036854775807 expected, got 9.223372036854776E+18)" },
+        { "Gadget.New('x', -1/0)", "bad argument #2 to 'Gadget.New' (integer from -2147483648 to 2147483647 expected, got -Infinity)" },
+        { "Tools.Divide(7.5, 2)", "bad argument #1 to 'Tools.Divide' (integer from -2147483648 to 2147483647 expected, got 7.5)" },
     };
 
     [Theory]
@@ -123,6 +132,19 @@ public sealed class GeneratedWrapperTests : IDisposable
         var r = m_Lua.DoString($"g = Gadget('g') return pcall(function() {chunk} end)", "@bad.lua");
         Assert.Equal(false, r[0]);
         Assert.Equal("bad.lua:1: " + message, LuaTestUtil.FirstLine(r[1]));
+    }
+
+    [Fact]
+    public void Integer_parameters_take_every_whole_number_of_their_range()
+    {
+        var r = m_Lua.DoString(@"
+            local g = Gadget('g')
+            g.Level = 2147483647 local top = g.Level
+            g.Level = -2147483648 local bottom = g.Level
+            g.Level = -0.0
+            g.Big = -2^63
+            return top, bottom, g.Level, g.Big == -2^63, g:Describe(-7), Tools.Divide(-2147483648, 2)", "=ranges");
+        Assert.Equal(new object?[] { 2147483647.0, -2147483648.0, 0.0, true, "int -7", -1073741824.0 }, r);
     }
 
     [Fact]

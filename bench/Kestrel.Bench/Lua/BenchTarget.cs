@@ -4,12 +4,14 @@ using Kestrel.Lua;
 namespace Kestrel.Bench.Lua;
 
 /// <summary>What the wrapper benchmarks call from Lua: a static function of two numbers, a method of an
-/// object, a function taking a vector and one returning it.</summary>
+/// object, a property, a function taking a vector and one returning it.</summary>
 public sealed class BenchTarget
 {
     public double Factor { get; set; } = 2;
 
     public static double Add(double a, double b) => a + b;
+
+    public static double Sum6(double a, double b, double c, double d, double e, double f) => a + b + c + d + e + f;
 
     /// <summary>The same function bound through the FFI.</summary>
     [LuaFastCall]

@@ -18,13 +18,19 @@ public unsafe class GeneratedWrapperBenchmarks
     private const int Calls = 1000;
     private const string Add = "Lua -> C#: add(a, b), two numbers in, a number out";
     private const string Method = "Lua -> C#: obj:Scale(x), a method of a userdata object";
+    private const string Six = "Lua -> C#: Sum6(a, b, c, d, e, f), six numbers in, a number out";
+    private const string Property = "Lua -> C#: obj.Factor, a property read";
+    private const string PropertySet = "Lua -> C#: obj.Factor = x, a property written";
     private const string Vector = "Lua -> C#: Length(v), a Vector3 in, a number out";
+    private const string VectorOut = "Lua -> C#: Twice(v), a Vector3 in, a Vector3 out";
     private const string Global = "C# -> Lua: call a global function add(a, b)";
 
     private LuaState m_Lua = null!;
     private LuaFunction m_LoopC = null!, m_LoopWrapper = null!, m_LoopFast = null!, m_LoopCallback = null!;
     private LuaFunction m_MethodC = null!, m_MethodWrapper = null!;
-    private LuaFunction m_VectorC = null!, m_VectorWrapper = null!, m_VectorBothWays = null!;
+    private LuaFunction m_VectorC = null!, m_VectorWrapper = null!, m_VectorBothWaysC = null!, m_VectorBothWays = null!;
+    private LuaFunction m_SixC = null!, m_SixWrapper = null!;
+    private LuaFunction m_GetC = null!, m_GetWrapper = null!, m_SetC = null!, m_SetWrapper = null!;
     private LuaFunction m_GlobalAdd = null!;
     private int m_HandlerRef, m_AddRef;
 
@@ -35,7 +41,8 @@ public unsafe class GeneratedWrapperBenchmarks
         m_Lua = new LuaState();
         Kestrel.Bench.LuaBindings.Register(m_Lua);
         IntPtr L = m_Lua.MainThread;
-        foreach (var (name, fn) in new[] { ("c_add", NativeFloor.Add), ("c_scale", NativeFloor.Scale), ("c_length", NativeFloor.Length) })
+        foreach (var (name, fn) in new[] { ("c_add", NativeFloor.Add), ("c_scale", NativeFloor.Scale), ("c_length", NativeFloor.Length),
+            ("c_sum6", NativeFloor.Sum6), ("c_get", NativeFloor.Get), ("c_set", NativeFloor.Set), ("c_twice", NativeFloor.Twice) })
         {
             LuaApi.lua_pushcfunction(L, fn);
             LuaApi.lua_rawsetfield(L, LuaApi.LUA_GLOBALSINDEX, name);
@@ -62,12 +69,31 @@ public unsafe class GeneratedWrapperBenchmarks
             end
             method_c, method_wrapper = methods(c_object), methods(target)
 
+            local function six(f)
+              return function(n) local s = 0 for i = 1, n do s = s + f(i, 2, 3, 4, 5, 6) end return s end
+            end
+            six_c, six_wrapper = six(c_sum6), six(BenchTarget.Sum6)
+
+            -- The C floor of a property: __index and __newindex of a userdata are C functions.
+            local c_props = newproxy(true)
+            getmetatable(c_props).__index = c_get
+            getmetatable(c_props).__newindex = c_set
+            local function getter(obj)
+              return function(n) local s = 0 for i = 1, n do s = s + obj.Factor end return s end
+            end
+            local function setter(obj)
+              return function(n) for i = 1, n do obj.Factor = 2 end return n end
+            end
+            get_c, get_wrapper, set_c, set_wrapper = getter(c_props), getter(target), setter(c_props), setter(target)
+
             local function vectors(f)
               return function(n) local v, s = Vector3(0, 2, 3), 0 for i = 1, n do v.x = i s = s + f(v) end return s end
             end
             vector_c, vector_wrapper = vectors(c_length), vectors(BenchTarget.Length)
-            local twice = BenchTarget.Twice
-            vector_both_ways = vectors(function(v) return twice(v).x end)");
+            local function both_ways(f)
+              return function(n) local v, s = Vector3(0, 2, 3), 0 for i = 1, n do v.x = i s = s + f(v).x end return s end
+            end
+            vector_both_ways_c, vector_both_ways = both_ways(c_twice), both_ways(BenchTarget.Twice)");
         m_LoopC = m_Lua.GetFunction("loop_c")!;
         m_LoopWrapper = m_Lua.GetFunction("loop_wrapper")!;
         m_LoopCallback = m_Lua.GetFunction("loop_callback")!;
@@ -77,6 +103,13 @@ public unsafe class GeneratedWrapperBenchmarks
         m_VectorC = m_Lua.GetFunction("vector_c")!;
         m_VectorWrapper = m_Lua.GetFunction("vector_wrapper")!;
         m_VectorBothWays = m_Lua.GetFunction("vector_both_ways")!;
+        m_VectorBothWaysC = m_Lua.GetFunction("vector_both_ways_c")!;
+        m_SixC = m_Lua.GetFunction("six_c")!;
+        m_SixWrapper = m_Lua.GetFunction("six_wrapper")!;
+        m_GetC = m_Lua.GetFunction("get_c")!;
+        m_GetWrapper = m_Lua.GetFunction("get_wrapper")!;
+        m_SetC = m_Lua.GetFunction("set_c")!;
+        m_SetWrapper = m_Lua.GetFunction("set_wrapper")!;
         m_GlobalAdd = m_Lua.GetFunction("add")!;
         m_HandlerRef = RefGlobal(L, "handler");
         m_AddRef = RefGlobal(L, "add");
@@ -109,23 +142,50 @@ public unsafe class GeneratedWrapperBenchmarks
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Method)]
     public double Method_generated_wrapper() => m_MethodWrapper.Invoke<int, double>(Calls);
 
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Six)]
+    public double Six_C_function() => m_SixC.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Six)]
+    public double Six_generated_wrapper() => m_SixWrapper.Invoke<int, double>(Calls);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Property)]
+    public double Get_C_function() => m_GetC.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Property)]
+    public double Get_generated_wrapper() => m_GetWrapper.Invoke<int, double>(Calls);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(PropertySet)]
+    public double Set_C_function() => m_SetC.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(PropertySet)]
+    public double Set_generated_wrapper() => m_SetWrapper.Invoke<int, double>(Calls);
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Vector)]
     public double Vector_C_function() => m_VectorC.Invoke<int, double>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Vector)]
     public double Vector_generated_wrapper() => m_VectorWrapper.Invoke<int, double>(Calls);
 
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Vector)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(VectorOut)]
+    public double Vector_in_and_out_C_function() => m_VectorBothWaysC.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(VectorOut)]
     public double Vector_in_and_out_generated_wrapper() => m_VectorBothWays.Invoke<int, double>(Calls);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Global)]
     public double Global_called_from_C() => NativeFloor.CallLua(m_Lua.MainThread, m_HandlerRef, m_AddRef, Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Global)]
-    public double Global_called_from_CSharp()
+    public double Global_called_from_CSharp() => CallFromCSharp(Calls);
+
+    /// <summary>The C floor of <see cref="CallFromCSharp"/>, <paramref name="calls"/> calls.</summary>
+    public double CallFromC(int calls) => NativeFloor.CallLua(m_Lua.MainThread, m_HandlerRef, m_AddRef, calls);
+
+    /// <summary><paramref name="calls"/> typed calls of the Lua global add(a, b) from C#.</summary>
+    public double CallFromCSharp(int calls)
     {
         double sum = 0;
-        for (int i = 0; i < Calls; i++) sum += m_GlobalAdd.Invoke<double, double, double>(i, 2);
+        for (int i = 0; i < calls; i++) sum += m_GlobalAdd.Invoke<double, double, double>(i, 2);
         return sum;
     }
 }

@@ -20,6 +20,10 @@ internal static unsafe class NativeFloor
         extern int lua_gettop(lua_State *L);
         extern void lua_getfield(lua_State *L, int idx, const char *k);
         extern void lua_settop(lua_State *L, int idx);
+        extern void lua_createtable(lua_State *L, int narr, int nrec);
+        extern void lua_setfield(lua_State *L, int idx, const char *k);
+        extern int lua_getmetatable(lua_State *L, int idx);
+        extern int lua_setmetatable(lua_State *L, int idx);
         #define LUA_REGISTRYINDEX (-10000)
 
         /* Lua -> C: two numbers in, one number out. */
@@ -31,6 +35,31 @@ internal static unsafe class NativeFloor
         /* A method: the object is argument 1 (read through the same stack API a wrapper uses), the number 2. */
         int floor_scale(lua_State *L) {
           lua_pushnumber(L, lua_tonumber(L, 2) * 2);
+          return 1;
+        }
+
+        /* Six numbers in, their sum out. */
+        int floor_sum6(lua_State *L) {
+          lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2) + lua_tonumber(L, 3)
+            + lua_tonumber(L, 4) + lua_tonumber(L, 5) + lua_tonumber(L, 6));
+          return 1;
+        }
+
+        /* A property read and write: __index and __newindex of a userdata. */
+        static double floor_factor = 2;
+        int floor_get(lua_State *L) { lua_pushnumber(L, floor_factor); return 1; }
+        int floor_set(lua_State *L) { floor_factor = lua_tonumber(L, 3); return 0; }
+
+        /* A vector table in, a new vector of the same class out (twice the input). */
+        int floor_twice(lua_State *L) {
+          lua_getfield(L, 1, "x"); lua_getfield(L, 1, "y"); lua_getfield(L, 1, "z");
+          double x = lua_tonumber(L, -3), y = lua_tonumber(L, -2), z = lua_tonumber(L, -1);
+          lua_settop(L, -4);
+          lua_createtable(L, 0, 3);
+          lua_pushnumber(L, x * 2); lua_setfield(L, -2, "x");
+          lua_pushnumber(L, y * 2); lua_setfield(L, -2, "y");
+          lua_pushnumber(L, z * 2); lua_setfield(L, -2, "z");
+          if (lua_getmetatable(L, 1)) lua_setmetatable(L, -2);
           return 1;
         }
 
@@ -65,6 +94,10 @@ internal static unsafe class NativeFloor
     public static IntPtr Add { get; private set; }
     public static IntPtr Scale { get; private set; }
     public static IntPtr Length { get; private set; }
+    public static IntPtr Sum6 { get; private set; }
+    public static IntPtr Get { get; private set; }
+    public static IntPtr Set { get; private set; }
+    public static IntPtr Twice { get; private set; }
     public static delegate* unmanaged<IntPtr, int, int, int, double> CallLua { get; private set; }
 
     /// <summary>Builds and loads the library once per process.</summary>
@@ -86,6 +119,10 @@ internal static unsafe class NativeFloor
         Add = NativeLibrary.GetExport(s_Library, "floor_add");
         Scale = NativeLibrary.GetExport(s_Library, "floor_scale");
         Length = NativeLibrary.GetExport(s_Library, "floor_length");
+        Sum6 = NativeLibrary.GetExport(s_Library, "floor_sum6");
+        Get = NativeLibrary.GetExport(s_Library, "floor_get");
+        Set = NativeLibrary.GetExport(s_Library, "floor_set");
+        Twice = NativeLibrary.GetExport(s_Library, "floor_twice");
         CallLua = (delegate* unmanaged<IntPtr, int, int, int, double>)NativeLibrary.GetExport(s_Library, "floor_call_lua");
     }
 }

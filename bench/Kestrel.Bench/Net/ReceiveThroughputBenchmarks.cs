@@ -35,6 +35,10 @@ public class ReceiveThroughputBenchmarks
         public void Call(int msgId, byte[] data) => Count++;
     }
 
+    /// <summary>Whole frame size: a small burst item, or a 1 KB body.</summary>
+    [Params(31, 1024)]
+    public int FrameBytes { get; set; } = 31;
+
     private GameServer m_Server = null!;
     private byte[] m_Burst = [];
     private GameSession m_ManagerSession = null!;
@@ -66,10 +70,12 @@ public class ReceiveThroughputBenchmarks
 
         var item = new BurstItem();
         var burst = new MemoryStream();
+        var padding = new byte[Math.Max(0, FrameBytes - PacketHeader.SIZE)];
         for (int i = 0; i < FRAMES; i++)
         {
             item.Seq = (uint)i;
-            burst.Write(m_ManagerSession.MakeFrame((int)MsgId.BurstItem, item.ToByteArray()));
+            var body = FrameBytes <= 31 ? item.ToByteArray() : padding;
+            burst.Write(m_ManagerSession.MakeFrame((int)MsgId.BurstItem, body));
         }
         m_Burst = burst.ToArray();
     }

@@ -1,12 +1,13 @@
+using System.Buffers.Binary;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 
 namespace Kestrel.Bench.Paks;
 
 /// <summary>
-/// Indexing 100 packs of 1,000 entries each, reported per entry, against the I/O floor: a plain
-/// sequential reader that walks the same record headers (no deciphering, no index) and seeks over
-/// the payloads. Both run on files the page cache already holds.
+/// Indexing 100 packs of 1,000 entries each, reported per entry, against the I/O floor: each file read
+/// with one buffered read and the same record headers walked in memory (no deciphering, no index).
+/// Both run on files the page cache already holds.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -60,26 +61,52 @@ public class PakIndexBenchmark
     public long ReadRecordHeadersPlainly()
     {
         long sum = 0;
-        var name = new byte[256];
+        byte[] buffer = m_Buffer;
         foreach (var path in m_Packs)
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            using var r = new BinaryReader(stream, Encoding.UTF8);
-            stream.Position = 3;
-            r.ReadString();
-            long end = stream.Length;
-            while (stream.Position < end)
+            using var handle = File.OpenHandle(path);
+            int length = (int)RandomAccess.GetLength(handle);
+            if (buffer.Length < length) buffer = m_Buffer = new byte[length];
+            int read = 0;
+            while (read < length) read += RandomAccess.Read(handle, buffer.AsSpan(read, length - read), read);
+            var bytes = buffer.AsSpan(0, length);
+            int at = 3;
+            int keyLength = Read7Bit(bytes, ref at);
+            at += keyLength;
+            while (at < length)
             {
-                r.ReadUInt32();
-                sum += r.ReadUInt32();
-                r.ReadByte();
-                int n = r.Read7BitEncodedInt();
-                r.Read(name, 0, n);
-                long length = r.ReadInt64();
-                stream.Seek(length, SeekOrigin.Current);
+                sum += BinaryPrimitives.ReadUInt32LittleEndian(bytes[(at + 4)..]);
+                at += 9;
+                int n = Read7Bit(bytes, ref at);
+                at += n;
+                at += 8 + (int)BinaryPrimitives.ReadInt64LittleEndian(bytes[at..]);
             }
         }
         return sum;
+    }
+
+    private byte[] m_Buffer = new byte[1 << 20];
+
+    /// <summary>A 7-bit encoded length (as BinaryWriter writes string lengths); advances past it.</summary>
+    private static int Read7Bit(ReadOnlySpan<byte> bytes, ref int at)
+    {
+        int value = 0, shift = 0;
+        byte b;
+        do
+        {
+            b = bytes[at++];
+            value |= (b & 0x7f) << shift;
+            shift += 7;
+        } while ((b & 0x80) != 0);
+        return value;
+    }
+
+    /// <summary>Bytes allocated per entry by one whole index of the packs.</summary>
+    public double BytesPerEntry()
+    {
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        LoadAllPaks();
+        return (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)TotalEntries;
     }
 
     [Benchmark(OperationsPerInvoke = TotalEntries)]

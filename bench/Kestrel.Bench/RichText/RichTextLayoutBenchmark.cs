@@ -11,13 +11,15 @@ namespace Kestrel.Bench.RichText;
 /// Layout of a long chat message (about 900 UTF-16 units: Chinese and English words, colours, bold,
 /// underlines, 12 emotes from the emote pools and 6 links) by the rich text element, against the engine's
 /// plain text element laying out the same visible characters (each emote as one character) in the same
-/// rectangle. Headless: dotnet run -c Release --project bench/Kestrel.Bench -- --filter '*RichTextLayout*'
+/// rectangle, and against the rich element laying out those same plain characters (equal text on both
+/// sides: the cost of the element itself, apart from its markup). Headless: dotnet run -c Release --project bench/Kestrel.Bench -- --filter '*RichTextLayout*'
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class RichTextLayoutBenchmark
 {
     private Kestrel.RichText m_Rich = null!;
+    private Kestrel.RichText m_RichPlain = null!;
     private Text m_Plain = null!;
     private string m_Message = "";
 
@@ -65,6 +67,12 @@ public class RichTextLayoutBenchmark
         m_Plain.fontSize = 22;
         m_Plain.verticalOverflow = VerticalWrapMode.Overflow;
         m_Plain.text = VisibleCharacters(m_Message);
+        // The same visible text, no markup, through the rich element: the two layouts of equal text.
+        m_RichPlain = Add<Kestrel.RichText>(canvas.transform);
+        m_RichPlain.font = font;
+        m_RichPlain.fontSize = 22;
+        m_RichPlain.verticalOverflow = VerticalWrapMode.Overflow;
+        m_RichPlain.text = m_Plain.text;
         EngineLoop.RunFrame();
         EngineLoop.RunFrame();
         Console.WriteLine($"// rich: {m_Message.Length} units, {m_Rich.m_Lines.Count} lines, {m_Rich.m_Lines.Sum(l => l.assetDatas.Count)} emotes, " +
@@ -85,6 +93,14 @@ public class RichTextLayoutBenchmark
         m_Plain.SetVerticesDirty();
         m_Plain.Rebuild();
         return m_Plain.cachedTextGenerator.vertexCount;
+    }
+
+    [Benchmark(Description = "rich text, the plain text's characters: parse, layout and mesh")]
+    public int RichTextOfTheSameCharacters()
+    {
+        m_RichPlain.text = m_Plain.text;
+        m_RichPlain.Rebuild();
+        return m_RichPlain.m_Lines.Count;
     }
 
     [Benchmark(Description = "rich text: parse, layout and mesh")]

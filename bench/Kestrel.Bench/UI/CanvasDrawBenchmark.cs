@@ -3,18 +3,30 @@ using BenchmarkDotNet.Attributes;
 using Kestrel.Engine;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.UI;
+using DrawMode = Raylib_cs.DrawMode;
+using PixelFormat = Raylib_cs.PixelFormat;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Kestrel.Bench.UI;
 
 /// <summary>
-/// Frame time of a canvas with 2,000 images and 200 texts drawn through the UI toolkit, against the
-/// same quads in the same batches handed straight to the raylib backend. Needs a display
-/// (run under xvfb-run): dotnet run -c Release --project bench/Kestrel.Bench -- --filter '*CanvasDraw*'
+/// Frame time of a canvas of images and texts (ten images to a text) drawn through the UI toolkit, against
+/// the same quads in the same batches drawn with raw Raylib-cs calls (rlgl triangles, no engine code).
+/// Needs a display (run under xvfb-run): dotnet run -c Release --project bench/Kestrel.Bench -- --filter '*CanvasDraw*'
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 12)]
-public class CanvasDrawBenchmark
+public unsafe class CanvasDrawBenchmark
 {
-    private readonly List<(TextureHandle texture, Vertex[] vertices, int[] indices)> m_Batches = [];
+    /// <summary>Images and texts on the canvas.</summary>
+    [Params(1000, 5000)]
+    public int Elements { get; set; } = 1000;
+
+    /// <summary>One batch as raylib takes it: the GL texture and the vertices, in drawing order, already in window pixels.</summary>
+    private readonly List<(uint texture, RawVertex[] vertices)> m_Batches = [];
+    private uint m_White;
+
+    private readonly record struct RawVertex(float X, float Y, float U, float V, byte R, byte G, byte B, byte A);
 
     [GlobalSetup]
     public void Setup()
@@ -26,18 +38,19 @@ public class CanvasDrawBenchmark
         atlas.GetRawPixels().AsSpan().Fill(200);
         var sprites = Enumerable.Range(0, 4).Select(i => Sprite.Create(atlas, new Rect(i * 16, 0, 16, 16), new Vector2(0.5f, 0.5f))).ToArray();
         var font = Font.GetDefault();
-        // Ten rows of 200 images followed by 20 texts: images and texts alternate in twenty batches.
+        // Ten rows of images, each followed by a tenth as many texts: images and texts alternate in twenty batches.
+        int images = Elements * 10 / 11 / 10, texts = Elements / 11 / 10;
         for (int row = 0; row < 10; row++)
         {
-            for (int i = 0; i < 200; i++)
+            for (int i = 0; i < images; i++)
             {
                 var img = Add<Image>(canvasGo.transform, new Vector2(8 + (i % 50) * 25, 8 + row * 70 + (i / 50) * 14), new Vector2(22, 12));
                 img.sprite = sprites[i % 4];
                 img.color = new Color(1, 1 - i / 400f, 1, 1);
             }
-            for (int t = 0; t < 20; t++)
+            for (int t = 0; t < texts; t++)
             {
-                var text = Add<Text>(canvasGo.transform, new Vector2(8 + t * 62, 64 + row * 70), new Vector2(60, 16));
+                var text = Add<Text>(canvasGo.transform, new Vector2(8 + t % 20 * 62, 64 + row * 70), new Vector2(60, 16));
                 text.font = font;
                 text.fontSize = 12;
                 text.text = $"Item {row * 20 + t} 物品";
@@ -57,47 +70,75 @@ public class CanvasDrawBenchmark
         return rt.gameObject.AddComponent<T>();
     }
 
-    /// <summary>The quads the toolkit drew, already in screen pixels and grouped by texture as it grouped them.</summary>
+    /// <summary>The quads the toolkit drew, in window pixels and grouped by texture as it grouped them.</summary>
     private void BuildBaseline()
     {
         var device = EngineLoop.Graphics;
-        var verts = new List<Vertex>();
-        var indices = new List<int>();
-        TextureHandle current = default;
+        var white = stackalloc byte[] { 255, 255, 255, 255 };
+        m_White = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        float h = Raylib.GetScreenHeight();
+        var verts = new List<RawVertex>();
+        uint current = 0;
         foreach (var e in UISystem.ListFor(null).Entries)
         {
-            var tex = e.Graphic.mainTexture.GetHandle(device);
-            if (tex != current && indices.Count > 0)
+            var handle = e.Graphic.mainTexture.GetHandle(device);
+            uint tex = handle.IsNone ? m_White : handle.Id;
+            if (tex != current && verts.Count > 0)
             {
-                m_Batches.Add((current, [.. verts], [.. indices]));
+                m_Batches.Add((current, [.. verts]));
                 verts.Clear();
-                indices.Clear();
             }
             current = tex;
             var m = e.Graphic.transform.localToWorldMatrix;
-            int b = verts.Count;
-            foreach (var v in e.Graphic.Mesh.Vertices)
+            var mesh = e.Graphic.Mesh;
+            foreach (var i in mesh.Indices)
             {
+                var v = mesh.Vertices[i];
                 var p = Vector3.Transform(v.position, m);
-                verts.Add(new Vertex(new Vector2(p.X, p.Y), v.color, v.uv0));
+                verts.Add(new RawVertex(p.X, h - p.Y, v.uv0.X, 1f - v.uv0.Y, v.color.r, v.color.g, v.color.b, v.color.a));
             }
-            foreach (var i in e.Graphic.Mesh.Indices) indices.Add(b + i);
         }
-        if (indices.Count > 0) m_Batches.Add((current, [.. verts], [.. indices]));
+        if (verts.Count > 0) m_Batches.Add((current, [.. verts]));
     }
 
     [Benchmark(Description = "UI toolkit frame")]
     public void Toolkit() => EngineLoop.RunFrame();
 
-    [Benchmark(Baseline = true, Description = "same quads straight to raylib")]
+    [Benchmark(Baseline = true, Description = "same quads with raw Raylib-cs calls")]
     public void Direct()
     {
-        var device = EngineLoop.Graphics;
-        device.BeginFrame(EngineLoop.Options.ClearColor);
-        foreach (var (texture, vertices, indices) in m_Batches) device.DrawTriangles(texture, vertices, indices);
-        device.EndFrame();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var (texture, vertices) in m_Batches)
+        {
+            const int chunk = 3 * 256;
+            for (int start = 0; start < vertices.Length; start += chunk)
+            {
+                int count = Math.Min(chunk, vertices.Length - start);
+                Rlgl.CheckRenderBatchLimit(count);
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(texture);
+                for (int i = start; i < start + count; i++)
+                {
+                    ref readonly var v = ref vertices[i];
+                    Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                    Rlgl.TexCoord2f(v.U, v.V);
+                    Rlgl.Vertex2f(v.X, v.Y);
+                }
+                Rlgl.End();
+            }
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndDrawing();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineLoop.Shutdown();
+    public void Cleanup()
+    {
+        Rlgl.UnloadTexture(m_White);
+        m_Batches.Clear();
+        EngineLoop.Shutdown();
+    }
 }

@@ -62,7 +62,8 @@ public class RecyclingListScrollBenchmark
             m_Recycled.InitListView(Rows, (row, index) =>
             {
                 m_Fills++;
-                row.GetComponentInChildren<Text>()!.text = "Row " + index;
+                // The row is filled while hidden (it is shown once filled), so its text is found among inactive objects.
+                row.GetComponentInChildren<Text>(includeInactive: true)!.text = "Row " + index;
             });
         }
         else

@@ -10,4 +10,6 @@ public static class NotiConst
     public const string UPDATE_DOWNLOAD = "UpdateDownload";
     public const string UPDATE_PROGRESS = "UpdateProgress";
     public const string UPDATE_TIMEOUT_RETRY = "UpdateTimeoutRetry";
+    /// <summary>A download was given up; the body is a <see cref="DownloadFailure"/>.</summary>
+    public const string UPDATE_FAILED = "UpdateFailed";
 }

@@ -18,4 +18,8 @@ public class DownloadTask
     /// <summary>Size to receive and bytes received, as last reported.</summary>
     public long totalLength;
     public long recvLength;
+    /// <summary>The workers' generation the task belongs to; a cancelled generation's tasks are never placed.</summary>
+    internal int generation;
+    /// <summary>Downloads so far whose content did not have <see cref="md5"/>.</summary>
+    internal int mismatches;
 }

@@ -18,4 +18,7 @@ public static class FileHash
             throw new IOException("md5file() fail, error:" + e.Message, e);
         }
     }
+
+    /// <summary>Whether <paramref name="text"/> is an MD5 as hexadecimal digits (either case).</summary>
+    public static bool IsMd5Text(string text) => text.Length == 32 && text.All(Uri.IsHexDigit);
 }

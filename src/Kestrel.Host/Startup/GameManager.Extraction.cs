@@ -197,6 +197,9 @@ public partial class GameManager
         }
         // A repair replaces whatever start-up step is under way.
         StopAllCoroutines();
+        // Downloads already queued would otherwise place their files into the re-extracted folder.
+        ThreadManager?.CancelDownloads();
+        m_UpdateFailure = null;
         GameFolders.Clear(Util.DataPath);
         Log.Info("start-up: repairing the resources");
         StartCoroutine(OnExtractResource());

@@ -25,6 +25,7 @@ public partial class GameManager
         totalDownloadLength = 0;
         currentDownloadLength = 0;
         downloadFiles.Clear();
+        m_UpdateFailure = null;
         foreach (var entry in needDownloadFiles.Values) totalDownloadLength += entry.length;
         if (extractComp != null)
         {
@@ -41,11 +42,16 @@ public partial class GameManager
             string url = updateUrl + entry.version + key;
             var folder = Path.GetDirectoryName(final);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (File.Exists(temporary)) File.Delete(temporary);
+            // A temporary file left by an earlier run stays: the workers continue it, and its MD5 decides.
             facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "downloading>>" + url);
             BeginDownload(url, temporary, final, entry.md5);
         }
-        while (downloadFiles.Count < needDownloadFiles.Count) yield return new WaitForEndOfFrame();
+        while (downloadFiles.Count < needDownloadFiles.Count && m_UpdateFailure == null) yield return new WaitForEndOfFrame();
+        if (m_UpdateFailure != null)
+        {
+            FailUpdate(m_UpdateFailure);
+            yield break;
+        }
 
         // The version file first, the data version last: the data version says the update is complete.
         string data = Util.DataPath;
@@ -101,6 +107,12 @@ public partial class GameManager
                     MainThreadDispatcher.Post(() => CountPlaced(file, fileBytes, totalReceived));
                     break;
                 }
+            case NotiConst.UPDATE_FAILED when data.evParam is DownloadFailure f:
+                {
+                    string why = $"{f.localfile} could not be updated: {f.reason}";
+                    MainThreadDispatcher.Post(() => m_UpdateFailure ??= why);
+                    break;
+                }
             case NotiConst.UPDATE_TIMEOUT_RETRY:
                 {
                     object? retries = data.evParam;
@@ -108,6 +120,28 @@ public partial class GameManager
                     break;
                 }
         }
+    }
+
+    /// <summary>
+    /// A file of the update could not be placed: the rest of the update is dropped, the old data version
+    /// stays (so the next start works the update out again), and the panel says why and offers a retry
+    /// of the update (its dialog) and a repair (its repair button).
+    /// </summary>
+    private void FailUpdate(string why)
+    {
+        ThreadManager?.CancelDownloads();
+        Log.Error("update failed: " + why + "; the data version stays " + ReadDataVersion());
+        if (extractComp == null) return;
+        extractComp.UpdateProgressTip(why);
+        extractComp.SetBtnFixVisible(true);
+        extractComp.ShowDialog(Text("tex_gengxinshibai_value"), RetryUpdate);
+    }
+
+    private void RetryUpdate()
+    {
+        if (extractComp != null) extractComp.SetBtnFixVisible(false);
+        Log.Info("start-up: retrying the update");
+        StartCoroutine(OnUpdateResource());
     }
 
     private void ShowProgress(string file, long received, long totalReceived)

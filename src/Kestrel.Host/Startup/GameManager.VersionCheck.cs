@@ -152,7 +152,7 @@ public partial class GameManager
             localVersionConf = read;
         }
 
-        updateUrl = reply.UpdateUrl;
+        updateUrl = VersionQuery.ContentBase(GetGameConfig("versionUrl"), reply.UpdateUrl);
         string versionFileUrl = updateUrl + reply.CurrentVersion + "/" + (AppConst.EnablePakFile ? PAK_VERSION_FILE : FILE_VERSION_FILE);
         string latestText;
         using (var www = new WWW(versionFileUrl))
@@ -224,6 +224,9 @@ public partial class GameManager
                 Log.Warning($"the version file lists {path} twice (as \"{key}\"); it is downloaded once");
                 continue;
             }
+            // Without an MD5 a download could not be checked before it replaces a file.
+            if (!FileHash.IsMd5Text(entry.md5))
+                throw new FormatException($"the file \"{key}\" has no usable MD5 (\"{entry.md5}\")");
             if (File.Exists(path) && SameMd5(path, entry.md5)) continue;
             set.Add(key, entry);
         }
@@ -234,7 +237,8 @@ public partial class GameManager
     {
         try
         {
-            return string.Equals(FileHash.Md5File(path), md5, StringComparison.Ordinal);
+            // Compared as the download check compares: a version file written in capitals skips files too.
+            return string.Equals(FileHash.Md5File(path), md5, StringComparison.OrdinalIgnoreCase);
         }
         catch (IOException e)
         {

@@ -58,6 +58,8 @@ public partial class GameManager : Manager, IResourceRepair
     public GameObject? extractResPrefab;
 
     private bool m_LuaStarted;
+    // Set on the main thread when the running update lost a file; the update routine then stops.
+    private string? m_UpdateFailure;
     private bool m_GameShutDown;
 
     protected override void Start()

@@ -10,7 +10,8 @@ namespace Kestrel;
 /// worker thread turns them into download tasks and runs at most ten at a time, each watched by a
 /// watchdog that restarts a stalled download from zero. A file is written under its temporary name
 /// and, once it is complete and has the MD5 its request names, moved into place on the main thread. Progress, completions and restarts
-/// are reported as notifications on the threads that raise them.
+/// are reported as notifications on the threads that raise them; so is a download given up ("UpdateFailed"),
+/// when its file cannot be written or placed or its content keeps failing its MD5.
 /// </summary>
 public class ThreadManager : Manager
 {
@@ -22,6 +23,9 @@ public class ThreadManager : Manager
     public const float PLACE_DELAY_SECONDS = 0f;
     /// <summary>Seconds before a download whose content does not match its MD5 is fetched again.</summary>
     public const int RETRY_AFTER_MISMATCH_SECONDS = 1;
+    /// <summary>Downloads of one file whose content does not match its MD5 before it is given up: a
+    /// server that keeps serving other bytes is reported instead of being asked again for ever.</summary>
+    public const int MAX_MISMATCHES = 3;
 
     private static readonly object m_lockObj = new();
     private static readonly Queue<ThreadEvent> events = new();
@@ -43,6 +47,8 @@ public class ThreadManager : Manager
     private readonly List<DownloadTask> m_downloadTasks = [];
     private readonly List<DownloadTask> m_downloadingTasks = [];
     private readonly Dictionary<DownloadTask, WebClientEx> m_Clients = [];
+    // Bumped by CancelDownloads: tasks of an older generation are neither placed nor queued again.
+    private int m_Generation;
 
     /// <summary>Seconds without progress before a download is restarted.</summary>
     internal int DownloadTimeout { get; set; } = 5;
@@ -159,7 +165,12 @@ public class ThreadManager : Manager
                     try
                     {
                         if (ev.Key == NotiConst.UPDATE_EXTRACT) extract = true;
-                        else if (ev.Key == NotiConst.UPDATE_DOWNLOAD) m_downloadTasks.Add(MakeTask(ev));
+                        else if (ev.Key == NotiConst.UPDATE_DOWNLOAD)
+                        {
+                            var made = MakeTask(ev);
+                            made.generation = m_Generation;
+                            m_downloadTasks.Add(made);
+                        }
                     }
                     catch (Exception e)
                     {
@@ -214,6 +225,41 @@ public class ThreadManager : Manager
         return new DownloadTask { url = url, filename = filename, localfile = localfile, md5 = md5, status = DownloadTask.WAITING };
     }
 
+    /// <summary>
+    /// Drops every queued and running download (a repair is about to replace the data folder): running
+    /// ones are cancelled and their temporary files removed, and none of them is placed afterwards.
+    /// The completion callback stays; the workers go on taking new requests.
+    /// </summary>
+    [LuaHidden]
+    public void CancelDownloads()
+    {
+        WebClientEx[] clients;
+        lock (m_lockObj)
+        {
+            m_Generation++;
+            events.Clear();
+            clients = [.. m_Clients.Values];
+            m_Clients.Clear();
+            // The next update counts its own bytes from zero.
+            currRecvLength = 0;
+            m_downloadTasks.Clear();
+            m_downloadingTasks.Clear();
+        }
+        foreach (var c in clients) c.Dispose();
+    }
+
+    private bool IsCurrent(DownloadTask task)
+    {
+        lock (m_lockObj) return task.generation == m_Generation;
+    }
+
+    /// <summary>Gives a download up and tells the receivers why.</summary>
+    private void Fail(DownloadTask task, string reason)
+    {
+        Log.Error($"download of {task.url} given up: {reason}");
+        Raise(NotiConst.UPDATE_FAILED, new DownloadFailure { filename = task.filename, localfile = task.localfile, reason = reason });
+    }
+
     private static string Text(object? value) => value?.ToString() ?? string.Empty;
 
     // Worker thread, under the lock.
@@ -229,6 +275,7 @@ public class ThreadManager : Manager
         client.ResumePartial = task.md5.Length > 0;
         client.DownloadTimeoutCompleted += DownloadTimeoutComplete;
         client.DownloadProgressChanged += ProgressChanged;
+        client.DownloadFailed += DownloadFailed;
         client.DownloadFileAsyncWithTimeout(task.url, task.filename, task);
     }
 
@@ -237,6 +284,18 @@ public class ThreadManager : Manager
         var client = (WebClientEx)sender;
         Log.Warning("Download timeout " + client.FileName);
         if (!client.Finish) Raise(NotiConst.UPDATE_TIMEOUT_RETRY, client.RetryTimes);
+    }
+
+    private void DownloadFailed(WebClientEx client, string reason)
+    {
+        if (client.UserToken is not DownloadTask task) return;
+        lock (m_lockObj)
+        {
+            if (!m_downloadingTasks.Remove(task)) return;
+            m_Clients.Remove(task);
+        }
+        m_Wake.Set();
+        Fail(task, reason);
     }
 
     private void ProgressChanged(object? sender, DownloadProgressEventArgs e)
@@ -292,6 +351,12 @@ public class ThreadManager : Manager
             if (!HasExpectedContent(task))
             {
                 DeleteQuietly(task.filename);
+                if (++task.mismatches >= MAX_MISMATCHES)
+                {
+                    lock (m_lockObj) currRecvLength -= fileTotal;
+                    Fail(task, $"{task.mismatches} downloads of it did not have the MD5 {task.md5} that the version file lists");
+                    return;
+                }
                 Task.Delay(TimeSpan.FromSeconds(RETRY_AFTER_MISMATCH_SECONDS)).ContinueWith(_ => Requeue(task, fileTotal), TaskScheduler.Default);
                 return;
             }
@@ -338,6 +403,12 @@ public class ThreadManager : Manager
     // Main thread.
     private void PlaceFile(DownloadTask task, DownloadProcessEvent report, long total, long received, int percent)
     {
+        if (!IsCurrent(task))
+        {
+            // Cancelled after it was complete: the folder it was meant for may be gone or replaced.
+            DeleteQuietly(task.filename);
+            return;
+        }
         if (!File.Exists(task.filename))
         {
             // Removed by someone else after it was complete: fetch it again rather than report a file that is not there.
@@ -345,7 +416,12 @@ public class ThreadManager : Manager
             ThreadPool.QueueUserWorkItem(_ => Requeue(task, total));
             return;
         }
-        if (!FilePlacement.Place(task.filename, task.localfile, MoveFile)) return;
+        if (FilePlacement.Place(task.filename, task.localfile, MoveFile) is { } why)
+        {
+            lock (m_lockObj) currRecvLength -= total;
+            Fail(task, why);
+            return;
+        }
         lock (m_swLock) sw.Reset();
         report.totalBytesToReceive = total;
         report.receivedBytes = received;
@@ -358,7 +434,7 @@ public class ThreadManager : Manager
     {
         lock (m_lockObj)
         {
-            if (m_Stopping) return;
+            if (m_Stopping || task.generation != m_Generation) return;
             currRecvLength -= countedBytes;
             task.status = DownloadTask.WAITING;
             task.totalLength = task.recvLength = 0;

@@ -18,4 +18,16 @@ public static class VersionQuery
     /// with the minute in both "mm" places and the hour on the 12-hour clock, as services have always received it.
     /// </summary>
     public static string Stamp(DateTime now) => now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The content server's base: the reply's "UpdateUrl" as it stands when it is an absolute address;
+    /// otherwise an address relative to the version service's, so that a folder of static files (the
+    /// version reply beside the version folders) works wherever it is uploaded.
+    /// </summary>
+    public static string ContentBase(string versionUrl, string updateUrl)
+    {
+        if (Uri.TryCreate(updateUrl, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https") return updateUrl;
+        if (!Uri.TryCreate(versionUrl, UriKind.Absolute, out var service)) return updateUrl;
+        return new Uri(service, updateUrl).AbsoluteUri;
+    }
 }

@@ -53,6 +53,13 @@ public class WebClientEx : IDisposable
 
     public event DownloadTimeoutEventHandler? DownloadTimeoutCompleted;
 
+    /// <summary>
+    /// Raised, with the reason, when the downloaded bytes cannot be written to the file (a full disk, a
+    /// folder in its place, no permission). Retrying cannot help until something outside changes, so
+    /// the watchdog is stopped, the partial file removed and the download not restarted.
+    /// </summary>
+    public event Action<WebClientEx, string>? DownloadFailed;
+
     /// <summary>Runs between a download's end and its completion report; lets tests land a time-out there.</summary>
     internal Action? BeforeCompletionReport { get; set; }
 
@@ -244,16 +251,32 @@ public class WebClientEx : IDisposable
                 received = resumeFrom;
                 await using var body = await response.Content.ReadAsStreamAsync(step.Token).ConfigureAwait(false);
 
-                var folder = Path.GetDirectoryName(fileName);
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                using (var file = new FileStream(fileName, resumeFrom > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+                FileStream file;
+                try
+                {
+                    var folder = Path.GetDirectoryName(fileName);
+                    if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                    file = new FileStream(fileName, resumeFrom > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new LocalFileException(fileName, e);
+                }
+                using (file)
                 {
                     while (true)
                     {
                         step.CancelAfter(limitMs);
                         int n = await body.ReadAsync(buffer.AsMemory(0, BUFFER_SIZE), step.Token).ConfigureAwait(false);
                         if (n == 0) break;
-                        file.Write(buffer, 0, n);
+                        try
+                        {
+                            file.Write(buffer, 0, n);
+                        }
+                        catch (IOException e)
+                        {
+                            throw new LocalFileException(fileName, e);
+                        }
                         received += n;
                         // The report of the last bytes waits until the file is closed.
                         if (total < 0 || received < total) Report(attempt, received, total);
@@ -328,8 +351,40 @@ public class WebClientEx : IDisposable
             return;
         }
         if (!cancelled) Log.Error("download file exception : " + Describe(error));
+        if (error is LocalFileException && !cancelled)
+        {
+            // A full disk gets its space back; a partial file is no use to a download that is given up.
+            DeleteFile(_filename);
+            GiveUp(error.Message);
+            return;
+        }
         if (!ResumePartial) DeleteFile(_filename);
     }
+
+    private void GiveUp(string reason)
+    {
+        _timer?.Stop();
+        lock (_gate)
+        {
+            // Stopped like a finished download: the watchdog's last call must not restart it.
+            _finish = true;
+            _cts?.Dispose();
+            _cts = null;
+            _running = null;
+        }
+        try
+        {
+            DownloadFailed?.Invoke(this, reason);
+        }
+        catch (Exception e)
+        {
+            Log.Error("download failure handler failed : " + e.Message);
+        }
+    }
+
+    /// <summary>A failure to write the downloaded bytes, as opposed to a failure to receive them.</summary>
+    private sealed class LocalFileException(string path, Exception inner)
+        : IOException($"cannot write {path}: {inner.Message}", inner);
 
     private void Report(int attempt, long received, long total, bool completion = false)
     {

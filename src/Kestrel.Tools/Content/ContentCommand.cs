@@ -12,18 +12,23 @@ public static class ContentCommand
     {
         var build = Subcommand("build", "Builds the application data folder of a game from its source tree.",
             "the game's source folder (it holds kestrel.json)", "the application data folder to write",
-            (source, output) =>
+            (source, output, _) =>
             {
                 var builder = new ContentBuilder(source, output);
                 return (builder.SourceDir, builder.Build);
             });
-        var updates = Subcommand("updates", "Builds the content server's folders and the version service's configuration of a game's newer versions.",
-            "the game's source folder (it holds kestrel.json and Updates/a.b.c)", "the folder to write: content/<version>/ and version-service.json",
-            (source, output) =>
+        var updateUrl = new Option<string>("--update-url")
+        {
+            Description = "the version folders' base address in version.json (default \"content/\": beside version.json)",
+            DefaultValueFactory = _ => UpdateBuilder.DefaultUpdateUrl,
+        };
+        var updates = Subcommand("updates", "Builds the content server's folders, the version service's configuration and the static version reply of a game's newer versions.",
+            "the game's source folder (it holds kestrel.json and Updates/a.b.c)", "the folder to write: content/<version>/, version.json and version-service.json",
+            (source, output, parse) =>
             {
-                var builder = new UpdateBuilder(source, output);
+                var builder = new UpdateBuilder(source, output, parse.GetValue(updateUrl)!);
                 return (builder.SourceDir, log => builder.Build(log));
-            });
+            }, updateUrl);
         var content = new Command("content", "Builds a game's application data folder and its updates.");
         content.Subcommands.Add(build);
         content.Subcommands.Add(updates);
@@ -32,16 +37,17 @@ public static class ContentCommand
 
     /// <summary>A sub-command taking the game's source folder and an output folder; <paramref name="make"/> gives the builder's source folder and its build step.</summary>
     private static Command Subcommand(string name, string description, string sourceHelp, string outHelp,
-        Func<string, string, (string sourceDir, Action<TextWriter> build)> make)
+        Func<string, string, ParseResult, (string sourceDir, Action<TextWriter> build)> make, params Option[] options)
     {
         var source = new Argument<DirectoryInfo>("source") { Description = sourceHelp };
         var output = new Argument<DirectoryInfo>("out") { Description = outHelp };
         var command = new Command(name, description) { source, output };
+        foreach (var option in options) command.Options.Add(option);
         command.SetAction(parse =>
         {
             try
             {
-                var (sourceDir, build) = make(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName);
+                var (sourceDir, build) = make(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName, parse);
                 // The tool works under the settings of the game it builds, never a settings file of its own.
                 var settings = Path.Combine(sourceDir, HostSettings.FileName);
                 if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);

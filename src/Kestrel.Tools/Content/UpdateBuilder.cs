@@ -12,14 +12,19 @@ namespace Kestrel.Tools.Content;
 /// <item>"content/V/" holds the files that changed in version V, and "pakversion.json" and
 /// "fileversion.json", which list every file with the version whose folder holds it;</item>
 /// <item>"version-service.json" is the version service's configuration: the newest version, and the
-/// shipped version as the oldest that may still update in place.</item>
+/// shipped version as the oldest that may still update in place;</item>
+/// <item>"version.json" is the version service's answer to every client of the one channel, so that a
+/// plain static web host or CDN serving the whole folder is the version service too.</item>
 /// </list>
 /// </summary>
-public sealed class UpdateBuilder(string sourceDir, string outDir)
+public sealed class UpdateBuilder(string sourceDir, string outDir, string updateUrl = UpdateBuilder.DefaultUpdateUrl)
 {
     public const string UpdatesFolder = "Updates";
     public const string ContentFolder = "content";
     public const string VersionServiceFile = "version-service.json";
+    public const string StaticReplyFile = "version.json";
+    /// <summary>The version folders' base in the static reply: relative, so the folder works wherever it is served.</summary>
+    public const string DefaultUpdateUrl = ContentFolder + "/";
 
     public string SourceDir { get; } = Path.GetFullPath(sourceDir);
     public string OutDir { get; } = Path.GetFullPath(outDir);
@@ -75,6 +80,16 @@ public sealed class UpdateBuilder(string sourceDir, string outDir)
                 ["LastForceVersion"] = shipped.Version,
             };
             ContentBuilder.WriteFile(Path.Combine(staging, VersionServiceFile), JsonSerializer.SerializeToUtf8Bytes(service, new JsonSerializerOptions { WriteIndented = true }));
+            var reply = new JsonObject
+            {
+                ["CurrentVersion"] = service["CurrentVersion"]!.GetValue<string>(),
+                ["LastForceVersion"] = shipped.Version,
+                ["UpdateUrl"] = updateUrl,
+                ["DownloadUrl"] = "",
+                ["DownloadTip"] = "",
+                ["Verify"] = false,
+            };
+            ContentBuilder.WriteFile(Path.Combine(staging, StaticReplyFile), JsonSerializer.SerializeToUtf8Bytes(reply, new JsonSerializerOptions { WriteIndented = true }));
             Directory.CreateDirectory(Path.Combine(OutDir, ContentFolder));
             ContentBuilder.MirrorTree(staging, OutDir);
             log.WriteLine($"updates built: {OutDir} ({(versions.Count == 0 ? "none" : string.Join(", ", versions))})");

@@ -118,6 +118,28 @@ public sealed class ScriptSurfaceTests : HostTest, IClassFixture<LoopbackHttpSer
     }
 
     [Fact]
+    public void A_number_the_chosen_integer_overload_cannot_hold_is_an_error_naming_the_method_and_its_range()
+    {
+        var lua = Start("function Main() end").lua!;
+        // Push picks its 16-bit overload for any number, as it always has; what that overload cannot hold
+        // is refused instead of written as two wrong bytes.
+        var r = lua.DoString("""
+            local ps = PacketStream.New(16)
+            ps:Push(513)
+            local big = { pcall(ps.Push, ps, 70000) }
+            local half = { pcall(ps.Push, ps, 1.5) }
+            local first, second = ps:ReadBuffer():byte(1, 2)
+            return ps.Position, first, second, big[1], big[2], half[1], half[2]
+            """, "@push.lua");
+        Assert.Equal(2.0, r[0]);
+        Assert.Equal(new object?[] { 2.0, 1.0 }, r[1..3]);
+        Assert.Equal(false, r[3]);
+        Assert.Equal("bad argument #2 to 'PacketStream.Push' (integer from -32768 to 32767 expected, got 70000)", r[4]);
+        Assert.Equal(false, r[5]);
+        Assert.Equal("bad argument #2 to 'PacketStream.Push' (integer from -32768 to 32767 expected, got 1.5)", r[6]);
+    }
+
+    [Fact]
     public void A_Lua_coroutine_waits_for_WWWDataWithUrlAndData_and_reads_its_answer()
     {
         var luaMgr = Start("function Main() end");

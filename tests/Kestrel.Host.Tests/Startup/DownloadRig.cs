@@ -68,7 +68,7 @@ public sealed class DownloadRig : IDisposable
         AppConst.DebugMode = true;
         Directory.CreateDirectory(DataPath);
         Controller.Instance.RegisterViewCommand(new RecordingView(Facade),
-            [NotiConst.UPDATE_PROGRESS, NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_TIMEOUT_RETRY]);
+            [NotiConst.UPDATE_PROGRESS, NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_TIMEOUT_RETRY, NotiConst.UPDATE_FAILED]);
         Server = new ContentServer(m_Served.Path, 0, TextWriter.Synchronized(ServerLog)).Start();
         Manager = new GameObject(ManagerName.Game).AddComponent<ThreadManager>();
         Manager.DownloadTimeout = timeoutSeconds;

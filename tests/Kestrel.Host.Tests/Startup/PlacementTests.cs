@@ -46,7 +46,7 @@ public class PlacementTests
     }
 
     [Fact]
-    public void When_neither_move_nor_copy_works_nothing_is_announced_and_nothing_half_written_stays()
+    public void When_neither_move_nor_copy_works_the_download_is_given_up_with_the_reason_and_nothing_half_written_stays()
     {
         using var rig = new DownloadRig();
         const string key = "/blocked.bin";
@@ -56,12 +56,65 @@ public class PlacementTests
         File.WriteAllText(Path.Combine(rig.FinalPath(key), "keep.txt"), "kept");
 
         rig.Download(key);
-        rig.RunUntil(() => rig.Logs.Count("Can not copy file " + rig.TempPath(key)) == 1, "the failed copy");
+        rig.RunUntil(() => rig.Callback.Named(NotiConst.UPDATE_FAILED).Length == 1, "the failure notification");
         rig.RunFor(0.3);
 
-        Assert.Equal(1, rig.Logs.Count("Can not Rename file " + rig.TempPath(key)));
+        var failure = Assert.IsType<DownloadFailure>(rig.Callback.Named(NotiConst.UPDATE_FAILED)[0].Body);
+        Assert.Equal(rig.TempPath(key), failure.filename);
+        Assert.Equal(rig.FinalPath(key), failure.localfile);
+        Assert.StartsWith("Can not copy file " + rig.TempPath(key) + " to " + rig.FinalPath(key) + " : ", failure.reason);
+        Assert.Single(rig.Facade.Named(NotiConst.UPDATE_FAILED));
         Assert.Empty(rig.Facade.Placed);
+        Assert.Equal((0, 0), rig.Manager.TaskCounts);
+        Assert.Equal(0, rig.Manager.CompletedBytes);
         Assert.Equal(["blocked.bin/keep.txt"], rig.DataFiles());
+    }
+
+    [Fact]
+    public void A_download_whose_temporary_file_cannot_be_written_is_given_up_not_restarted()
+    {
+        using var rig = new DownloadRig(timeoutSeconds: 1);
+        const string key = "/unwritable.bin";
+        rig.Serve(key, 4000);
+        Directory.CreateDirectory(rig.TempPath(key));
+
+        rig.Download(key);
+        rig.RunUntil(() => rig.Callback.Named(NotiConst.UPDATE_FAILED).Length == 1, "the failure notification");
+        rig.RunFor(2.5);
+
+        var failure = Assert.IsType<DownloadFailure>(rig.Callback.Named(NotiConst.UPDATE_FAILED)[0].Body);
+        Assert.StartsWith("cannot write " + rig.TempPath(key) + ": ", failure.reason);
+        Assert.Single(rig.Server.RequestsFor(key));
+        Assert.Empty(rig.Callback.Named(NotiConst.UPDATE_TIMEOUT_RETRY));
+        Assert.Equal((0, 0), rig.Manager.TaskCounts);
+    }
+
+    [Fact]
+    public void A_copy_that_fails_after_a_failed_move_leaves_the_old_final_file_as_it_was()
+    {
+        using var rig = new DownloadRig();
+        const string key = "/kept.bin";
+        rig.Serve(key, 4000);
+        File.WriteAllText(rig.FinalPath(key), "the old good file");
+        var saved = ThreadManager.MoveFile;
+        // The temporary file goes with the failed move, so the copy has nothing to copy.
+        ThreadManager.MoveFile = (from, _) =>
+        {
+            File.Delete(from);
+            throw new IOException("the disk went away");
+        };
+        try
+        {
+            rig.Download(key);
+            rig.RunUntil(() => rig.Callback.Named(NotiConst.UPDATE_FAILED).Length == 1, "the failure notification");
+        }
+        finally
+        {
+            ThreadManager.MoveFile = saved;
+        }
+
+        Assert.Equal("the old good file", File.ReadAllText(rig.FinalPath(key)));
+        Assert.Equal(["kept.bin"], rig.DataFiles());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
 using Kestrel.DevServer.Content;
 using Kestrel.Engine;
+using Kestrel.Engine.UI;
 
 namespace Kestrel.Host.Tests.Startup;
 
@@ -83,8 +84,12 @@ public sealed class ResourceUpdateTests
         Assert.Equal("OnInitOK updated", rig.GameCalls[^1]);
     }
 
+    /// <summary>Presses the panel's dialog button, as a player would.</summary>
+    private static void PressDialogOk() =>
+        GameObject.Find(GameManager.PANEL_NAME)!.GetComponent<UINodeBind>()!.Get("btnOK1")!.GetComponent<Button>()!.onClick.Invoke();
+
     [Fact]
-    public void A_download_that_does_not_match_its_md5_never_replaces_the_file_in_place_and_is_fetched_again()
+    public void A_download_that_never_matches_its_md5_is_given_up_on_the_panel_and_a_retry_completes_once_the_server_is_mended()
     {
         using var rig = new StartupRig().Build();
         string served = Path.Combine(rig.Served, "1.0.1", "lua.tpk");
@@ -94,19 +99,112 @@ public sealed class ResourceUpdateTests
         File.WriteAllBytes(served, damaged);
         var server = rig.StartServer();
         rig.Start();
-        rig.RunUntil(() => server.RequestsFor("/1.0.1/lua.tpk").Count(r => r.Status == 200) >= 2, "a second download of the damaged file");
+        rig.RunUntil(() => StartupRig.PanelNodeActive("UpdateDialog"), "the failure on the panel");
 
-        // The shipped scripts stay in place and start-up waits: the damaged pack is never loaded.
+        // Asked a bounded number of times, then reported; the damaged pack is never placed or loaded.
+        Assert.Equal(ThreadManager.MAX_MISMATCHES, server.RequestsFor("/1.0.1/lua.tpk").Count(r => r.Status == 200));
         Assert.Equal(FileHash.Md5File(Path.Combine(rig.Shipped, "lua.tpk")), FileHash.Md5File(rig.DataPath + "lua.tpk"));
         Assert.Equal("1.0.0", rig.DataText("version"));
         Assert.False(GameManager.initialize);
         Assert.Contains(rig.Errors, e => e.StartsWith("download of " + server.Url("1.0.1/lua.tpk") + " is damaged: its MD5 is ", StringComparison.Ordinal));
+        Assert.Contains("lua.tpk could not be updated: ", StartupRig.PanelText("tip"));
+        Assert.True(StartupRig.PanelNodeActive("btnFix"));
+        Assert.Equal(StartupRig.HostText("tex_gengxinshibai_value"), StartupRig.PanelText("Content"));
+        rig.RunFrames(90);
+        Assert.Equal(ThreadManager.MAX_MISMATCHES, server.RequestsFor("/1.0.1/lua.tpk").Count(r => r.Status == 200));
 
         File.WriteAllBytes(served, real);
+        PressDialogOk();
         rig.RunUntilStarted();
         Assert.Equal(real, File.ReadAllBytes(rig.DataPath + "lua.tpk"));
         Assert.Equal("1.0.1", rig.DataText("version"));
         Assert.Equal("OnInitOK updated", rig.GameCalls[^1]);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_placed_stops_the_update_with_the_reason_keeps_the_old_file_and_a_retry_completes()
+    {
+        using var rig = new StartupRig().Build();
+        var server = rig.StartServer();
+        var saved = ThreadManager.MoveFile;
+        bool blocked = true;
+        ThreadManager.MoveFile = (from, to) =>
+        {
+            if (!blocked)
+            {
+                File.Move(from, to, overwrite: true);
+                return;
+            }
+            File.Delete(from); // the copy that follows has nothing to copy either
+            throw new IOException("the disk went away");
+        };
+        try
+        {
+            rig.Start();
+            rig.RunUntil(() => StartupRig.PanelNodeActive("UpdateDialog"), "the failure on the panel");
+            Assert.Equal(FileHash.Md5File(Path.Combine(rig.Shipped, "lua.tpk")), FileHash.Md5File(rig.DataPath + "lua.tpk"));
+            Assert.Equal("1.0.0", rig.DataText("version"));
+            Assert.StartsWith(rig.DataPath + "lua.tpk could not be updated: Can not copy file ", StartupRig.PanelText("tip"));
+            Assert.True(StartupRig.PanelNodeActive("btnFix"));
+            Assert.Contains(rig.Errors, e => e.StartsWith("update failed: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(rig.DataFiles(), f => f.EndsWith(".download", StringComparison.Ordinal) || f.EndsWith(".placing", StringComparison.Ordinal));
+
+            blocked = false;
+            PressDialogOk();
+            rig.RunUntilStarted();
+        }
+        finally
+        {
+            ThreadManager.MoveFile = saved;
+        }
+        Assert.False(StartupRig.PanelNodeActive("btnFix"));
+        Assert.Equal(FileHash.Md5File(Path.Combine(rig.Served, "1.0.1", "lua.tpk")), FileHash.Md5File(rig.DataPath + "lua.tpk"));
+        Assert.Equal("1.0.1", rig.DataText("version"));
+    }
+
+    [Fact]
+    public void A_repair_during_an_update_drops_the_queued_downloads()
+    {
+        using var rig = new StartupRig().Build();
+        var server = rig.StartServer();
+        server.AddFault("/1.0.1/lua.tpk", ContentFault.Stall(TimeSpan.FromSeconds(30), afterBytes: 100), times: 1);
+        var gm = rig.Start();
+        rig.RunUntil(() => server.InFlight == 1 && File.Exists(rig.DataPath + "lua.tpk.download"), "the stalled download");
+        var workers = AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread)!;
+
+        gm.RepairResources();
+        Assert.Equal((0, 0), workers.TaskCounts);
+        rig.RunUntilStarted();
+        Assert.Equal(FileHash.Md5File(Path.Combine(rig.Served, "1.0.1", "lua.tpk")), FileHash.Md5File(rig.DataPath + "lua.tpk"));
+        Assert.Equal("1.0.1", rig.DataText("version"));
+        Assert.DoesNotContain(rig.DataFiles(), f => f.EndsWith(".download", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("upper case", false)]
+    [InlineData("empty", true)]
+    public void The_md5_of_a_version_file_entry_is_compared_without_case_and_an_entry_without_one_is_refused(string md5Form, bool refused)
+    {
+        using var rig = new StartupRig().Build();
+        // The newest version lists the shipped pack again: it is in place already when its MD5 matches.
+        byte[] shipped = File.ReadAllBytes(Path.Combine(rig.Shipped, "lua.tpk"));
+        string md5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(shipped));
+        string listed = md5Form == "empty" ? "" : md5;
+        rig.Serve("1.0.1/pakversion.json", Encoding.UTF8.GetBytes(
+            $$"""{"files":[{"file":"/lua.tpk","version":"1.0.1","md5":"{{listed}}","length":{{shipped.Length}}}]}"""));
+        var server = rig.StartServer();
+        rig.Start();
+        if (refused)
+        {
+            rig.RunUntil(() => rig.Errors.Any(e => e.Contains("the file \"/lua.tpk\" has no usable MD5 (\"\")", StringComparison.Ordinal)), "the refusal");
+            Assert.False(GameManager.initialize);
+        }
+        else
+        {
+            rig.RunUntilStarted();
+            Assert.Equal("1.0.1", rig.DataText("version"));
+        }
+        Assert.Empty(server.RequestsFor("/1.0.1/lua.tpk"));
     }
 
     [Fact]

@@ -92,6 +92,14 @@ public sealed class StartupFormatsTests
     }
 
     [Theory]
+    [InlineData("http://cdn.example/game/version.json", "http://other.example/c/", "http://other.example/c/")]
+    [InlineData("http://cdn.example/game/version.json", "content/", "http://cdn.example/game/content/")]
+    [InlineData("https://cdn.example/game/version.json", "/files/", "https://cdn.example/files/")]
+    [InlineData("http://cdn.example/game/", "content/", "http://cdn.example/game/content/")]
+    public void A_relative_content_address_is_read_from_the_version_service_address(string versionUrl, string updateUrl, string expected) =>
+        Assert.Equal(expected, VersionQuery.ContentBase(versionUrl, updateUrl));
+
+    [Theory]
     [InlineData("lua.tpk", true)]
     [InlineData("lua/lua_logic", true)]
     [InlineData("a/./b.bin", true)]
