@@ -3,8 +3,8 @@ using Kestrel.Engine;
 namespace Kestrel.Lua;
 
 /// <summary>
-/// Where every uncaught script error goes: it is logged once as an error entry whose stack is the Lua
-/// traceback (the console shows it under the message, the remote log sends it as the entry's stack),
+/// Where every uncaught script error goes: it is logged once as an error whose text is the message with
+/// the Lua traceback under it and whose stack is that traceback (the remote log sends it as the entry's stack),
 /// counted, and raised to listeners such as the on-screen error panel and the desktop executable,
 /// which stops a headless run on it. Errors that reach the engine as exceptions (a script called from
 /// a button, a routine, a dispatch) arrive here through the log's exception reporter.
@@ -60,7 +60,8 @@ public static class ScriptErrors
             s_First ??= error;
         }
         string text = where.Length == 0 ? message : where + ": " + message;
-        Log.Exception(text, traceback.Length > 0 ? traceback : "stack traceback: (none)");
+        // The traceback is both under the message (console, log file) and the entry's stack (remote log).
+        Log.Error(traceback.Length > 0 ? text + "\n" + traceback : text, traceback);
         var handlers = Raised;
         if (handlers != null)
         {

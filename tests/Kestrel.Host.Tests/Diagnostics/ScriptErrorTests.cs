@@ -32,7 +32,7 @@ public sealed class ScriptErrorTests : HostTest
         lock (m_Raised) m_Raised.Add(e);
     }
 
-    private string[] Exceptions => [.. m_Log.Lines.Where(l => l.type == LogType.Exception).Select(l => l.text)];
+    private string[] Errors => [.. m_Log.Lines.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text)];
 
     [Fact]
     public void An_error_in_a_click_handler_is_reported_with_its_position_and_the_next_click_still_works()
@@ -55,7 +55,7 @@ public sealed class ScriptErrorTests : HostTest
         Assert.Equal(("click handler of 'Buy'", "Logic/UI/ShopForm.lua:4"), (error.Where, error.Location));
         Assert.Contains("stack traceback:", error.Traceback);
         Assert.Equal(2.0, m_Lua.GetGlobal("Clicks"));
-        Assert.StartsWith("click handler of 'Buy': Logic/UI/ShopForm.lua:4: attempt to index", Assert.Single(Exceptions));
+        Assert.StartsWith("click handler of 'Buy': Logic/UI/ShopForm.lua:4: attempt to index", Assert.Single(Errors));
     }
 
     [Fact]
@@ -88,9 +88,10 @@ public sealed class ScriptErrorTests : HostTest
 
         var error = Assert.Single(m_Raised);
         Assert.Equal("Logic/Panel.lua:1", error.Location);
-        var entry = Assert.Single(m_Log.Lines, l => l.type == LogType.Exception);
-        Assert.DoesNotContain("LuaException", entry.text);
-        Assert.Contains("no start for you", entry.text);
+        var entry = Assert.Single(Errors);
+        Assert.DoesNotContain("LuaException", entry);
+        Assert.Contains("no start for you", entry);
+        Assert.Contains("\nstack traceback:", entry);
     }
 
     [Theory]
