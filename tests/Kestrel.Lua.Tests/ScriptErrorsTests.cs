@@ -57,8 +57,8 @@ public sealed class ScriptErrorsTests : IDisposable
         ScriptErrors.Report("click handler of 'Buy'", e);
 
         var entry = Assert.Single(m_Log, l => l.text.Contains("deep down"));
-        Assert.Equal(LogType.Error, entry.type);
-        Assert.StartsWith("click handler of 'Buy': Logic/Deep.lua:1: deep down\nstack traceback:", entry.text);
+        Assert.Equal(LogType.Exception, entry.type);
+        Assert.Equal("click handler of 'Buy': Logic/Deep.lua:1: deep down", entry.text);
         Assert.StartsWith("stack traceback:", entry.stack);
         Assert.Contains("Logic/Deep.lua:2", entry.stack);
         var raised = Assert.Single(m_Raised);
@@ -78,7 +78,7 @@ public sealed class ScriptErrorsTests : IDisposable
         Assert.Equal("Logic/Shop.lua:1", raised.Location);
         Assert.Contains("attempt to index", raised.Message);
         var entry = Assert.Single(m_Log, l => l.type is LogType.Error or LogType.Exception);
-        Assert.Equal(LogType.Error, entry.type);
+        Assert.Equal(LogType.Exception, entry.type);
         Assert.StartsWith("stack traceback:", entry.stack);
         Assert.DoesNotContain("LuaException:", entry.text);
     }
@@ -100,7 +100,7 @@ public sealed class ScriptErrorsTests : IDisposable
         string[] where = [.. m_Raised.Select(e => e.Location + " " + e.Message).Distinct()];
         Assert.Contains("Logic/Loop.lua:1 UpdateBeat: Logic/Loop.lua:1: every frame", where);
         Assert.Contains(where, w => w.StartsWith("Logic/Loop.lua:2 coroutine error: Logic/Loop.lua:2: after a step", StringComparison.Ordinal));
-        Assert.All(m_Log.Where(l => l.type == LogType.Error), l => Assert.StartsWith("stack traceback:", l.stack));
+        Assert.All(m_Log.Where(l => l.type is LogType.Error or LogType.Exception), l => Assert.StartsWith("stack traceback:", l.stack));
     }
 
     private sealed class CallsLuaOnStart : Behaviour

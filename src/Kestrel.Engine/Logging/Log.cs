@@ -41,6 +41,9 @@ public static class Log
     /// <summary>An error with a stack trace of its own (a script's traceback), which listeners get as the entry's stack.</summary>
     public static void Error(string text, string stackTrace) => Write(LogType.Error, text, stackTrace);
 
+    /// <summary>An exception with a stack trace of its own (a script's traceback): written under the text, and sent with it.</summary>
+    public static void Exception(string text, string stackTrace) => Write(LogType.Exception, text, stackTrace);
+
     public static void Write(LogType type, object? message) =>
         Write(type, message?.ToString() ?? "Null", type is LogType.Error or LogType.Exception ? CallerStackTrace() : "");
 

@@ -69,7 +69,7 @@ public sealed class LuaLooper : Behaviour
 
     private bool Usable(LuaFunction? f) => f is { IsAlive: true } && luaState is { IsDisposed: false };
 
-    private static void ReportError(LuaException e) => ScriptErrors.Report("", e);
+    private static void ReportError(LuaException e) => ScriptErrors.Report("", e.Message, e.LuaStackTrace);
 
     protected override void OnDestroy() => Release();
 

@@ -86,7 +86,7 @@ public static class LuaRuntime
                 if (Wake is { IsAlive: true } wake && co.IsAlive)
                 {
                     try { wake.Invoke<LuaThread, bool>(co); }
-                    catch (LuaException e) { ScriptErrors.Report("coroutine error", e); }
+                    catch (LuaException e) { ScriptErrors.Report("coroutine error", e.Message, e.LuaStackTrace); }
                 }
             }
             finally { co.Dispose(); }

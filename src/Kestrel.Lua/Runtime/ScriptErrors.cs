@@ -3,8 +3,9 @@ using Kestrel.Engine;
 namespace Kestrel.Lua;
 
 /// <summary>
-/// Where every uncaught script error goes: it is logged once as an error whose text is the message with
-/// the Lua traceback under it and whose stack is that traceback (the remote log sends it as the entry's stack),
+/// Where every uncaught script error goes: it is logged once with the Lua traceback under the message and
+/// as the entry's stack (the remote log sends it so) — as an exception when it reached C# as one, else as
+/// an error —
 /// counted, and raised to listeners such as the on-screen error panel and the desktop executable,
 /// which stops a headless run on it. Errors that reach the engine as exceptions (a script called from
 /// a button, a routine, a dispatch) arrive here through the log's exception reporter.
@@ -40,11 +41,13 @@ public static class ScriptErrors
         }
     }
 
-    /// <summary>Reports a Lua error that reached C#, with where it surfaced.</summary>
-    public static ScriptError Report(string where, LuaException e) => Report(where, e.Message, e.LuaStackTrace);
+    /// <summary>Reports a Lua error that reached C#, with where it surfaced; it is logged as an exception.</summary>
+    public static ScriptError Report(string where, LuaException e) => Report(where, e.Message, e.LuaStackTrace, LogType.Exception);
 
     /// <summary>Reports an error from a message and a Lua traceback ("stack traceback:\n...", or "" when there is none).</summary>
-    public static ScriptError Report(string where, string message, string traceback)
+    public static ScriptError Report(string where, string message, string traceback) => Report(where, message, traceback, LogType.Error);
+
+    private static ScriptError Report(string where, string message, string traceback, LogType type)
     {
         // A traceback the Lua side appended to the message belongs in the traceback.
         int at = message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
@@ -60,8 +63,9 @@ public static class ScriptErrors
             s_First ??= error;
         }
         string text = where.Length == 0 ? message : where + ": " + message;
-        // The traceback is both under the message (console, log file) and the entry's stack (remote log).
-        Log.Error(traceback.Length > 0 ? text + "\n" + traceback : text, traceback);
+        // The traceback goes under the message (console, log file) and is the entry's stack (remote log).
+        if (type == LogType.Exception) Log.Exception(text, traceback);
+        else Log.Error(traceback.Length > 0 ? text + "\n" + traceback : text, traceback);
         var handlers = Raised;
         if (handlers != null)
         {

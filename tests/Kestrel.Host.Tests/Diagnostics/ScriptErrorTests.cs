@@ -17,11 +17,13 @@ public sealed class ScriptErrorTests : HostTest
     {
         m_Lua = ScriptRig.CreateManager().lua!;
         ScriptErrors.Raised += OnRaised;
+        Log.messageReceivedThreaded += OnLog;
     }
 
     public override void Dispose()
     {
         ScriptErrors.Raised -= OnRaised;
+        Log.messageReceivedThreaded -= OnLog;
         m_Log.Dispose();
         base.Dispose();
         m_Rig.Dispose();
@@ -33,6 +35,18 @@ public sealed class ScriptErrorTests : HostTest
     }
 
     private string[] Errors => [.. m_Log.Lines.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text)];
+
+    private readonly List<(string text, string stack)> m_Entries = [];
+
+    private (string text, string stack)[] Entries
+    {
+        get { lock (m_Entries) return [.. m_Entries]; }
+    }
+
+    private void OnLog(string text, string stack, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception) lock (m_Entries) m_Entries.Add((text, stack));
+    }
 
     [Fact]
     public void An_error_in_a_click_handler_is_reported_with_its_position_and_the_next_click_still_works()
@@ -88,10 +102,10 @@ public sealed class ScriptErrorTests : HostTest
 
         var error = Assert.Single(m_Raised);
         Assert.Equal("Logic/Panel.lua:1", error.Location);
-        var entry = Assert.Single(Errors);
-        Assert.DoesNotContain("LuaException", entry);
-        Assert.Contains("no start for you", entry);
-        Assert.Contains("\nstack traceback:", entry);
+        var (text, stack) = Assert.Single(Entries);
+        Assert.DoesNotContain("LuaException", text);
+        Assert.Contains("no start for you", text);
+        Assert.StartsWith("stack traceback:", stack);
     }
 
     [Theory]

@@ -8,7 +8,7 @@ internal static class ScriptCallbacks
 {
     public static void Report(Exception e)
     {
-        if (e is LuaException lua) ScriptErrors.Report("widget callback", lua);
+        if (e is LuaException lua) ScriptErrors.Report("widget callback", lua.Message, lua.LuaStackTrace);
         else Log.Exception(e);
     }
 }
