@@ -49,6 +49,8 @@ public sealed class HostSettings
     public string PakEncryptKey { get; init; } = "";
     public string[] AesCommonKey { get; init; } = ["", "", "", ""];
     public string WebUrl { get; init; } = "";
+    /// <summary>Base64 of the P-256 public key that signs the game's updates; empty: updates are not signed (development).</summary>
+    public string UpdatePublicKey { get; init; } = "";
 
     /// <summary>The AES key of the shipped file list: the four pieces formatted with "{0}{1}{2}{3}".</summary>
     public string AesCommonKeyText => string.Format("{0}{1}{2}{3}", AesCommonKey.Cast<object>().ToArray());
@@ -80,6 +82,17 @@ public sealed class HostSettings
                 throw new InvalidDataException($"{path}: \"AppName\" \"{name}\" cannot name the game's data folder: {problem}.");
             if (!VersionNumber.HasThreeParts(s.Version) || VersionNumber.Parse(s.Version) == 0 && s.Version != "0.0.0")
                 throw new InvalidDataException($"{path}: \"Version\" must be a version a.b.c, not \"{s.Version}\".");
+            if (s.UpdatePublicKey.Length > 0)
+            {
+                try
+                {
+                    UpdateSignature.ImportPublicKey(s.UpdatePublicKey).Dispose();
+                }
+                catch (FormatException e)
+                {
+                    throw new InvalidDataException($"{path}: \"UpdatePublicKey\" is not usable: {e.Message} (`kestrel keygen` makes a key pair).", e);
+                }
+            }
             return s;
         }
         catch (JsonException e)

@@ -155,6 +155,7 @@ public partial class GameManager
         updateUrl = VersionQuery.ContentBase(GetGameConfig("versionUrl"), reply.UpdateUrl);
         string versionFileUrl = updateUrl + reply.CurrentVersion + "/" + (AppConst.EnablePakFile ? PAK_VERSION_FILE : FILE_VERSION_FILE);
         string latestText;
+        byte[] latestBytes;
         using (var www = new WWW(versionFileUrl))
         {
             yield return www;
@@ -167,6 +168,40 @@ public partial class GameManager
                 yield break;
             }
             latestText = www.text;
+            latestBytes = www.bytes;
+        }
+        string publicKey = HostSettings.Current.UpdatePublicKey;
+        if (publicKey.Length > 0)
+        {
+            string signatureUrl = versionFileUrl + UpdateSignature.SUFFIX;
+            string? refusal = null;
+            using (var www = new WWW(signatureUrl))
+            {
+                yield return www;
+                if (www.error != null && www.responseCode is not (>= 400 and < 500))
+                {
+                    Log.Warning($"the signature {signatureUrl} was not downloaded: {www.error}; checking again in 1 s");
+                    if (extractComp != null) extractComp.UpdateProgressTip(Text("tex_banbenwenjianxiazaishibai_value"));
+                    yield return s_RetryWait;
+                    StartCoroutine(OnUpdateResource());
+                    yield break;
+                }
+                if (www.error != null)
+                {
+                    refusal = $"the version file {versionFileUrl} is not signed ({signatureUrl}: {www.error})";
+                }
+                else
+                {
+                    using var key = UpdateSignature.ImportPublicKey(publicKey);
+                    if (!UpdateSignature.Verify(key, reply.CurrentVersion, latestBytes, www.text))
+                        refusal = $"the signature {signatureUrl} does not match the version file {versionFileUrl} and the game's public key";
+                }
+            }
+            if (refusal != null)
+            {
+                yield return RefuseUpdate(refusal, dataVersion);
+                yield break;
+            }
         }
         latestFileVersionContent = latestText;
 
@@ -264,6 +299,18 @@ public partial class GameManager
         extractComp.SetCurrentVersion(current);
         extractComp.SetLatestVersion(latest);
         extractComp.ShowVersionPanel();
+    }
+
+    /// <summary>
+    /// An update whose version file is not vouched for by the game's key is not downloaded: the panel says
+    /// so and the game starts with the data it has. Asking again would not change the answer.
+    /// </summary>
+    private IEnumerator RefuseUpdate(string problem, string dataVersion)
+    {
+        Log.Error($"update refused: {problem}; the game starts with data version {dataVersion}");
+        if (extractComp != null) extractComp.UpdateProgressTip(Text("tex_gengxinqianmingcuowu_value"));
+        yield return new WaitForSeconds(2f);
+        OnResourceInited();
     }
 
     /// <summary>A malformed answer is reported and asked for again after a second, like a failed request.</summary>

@@ -102,9 +102,8 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
             BundleSource Source() => new BundleSource(root).With(ProtoCompiler.BundleName, Path.Combine(scratch, "out"), descriptors);
             var written = new BundleBuilder(Source(), StreamingAssetsDir, AppConst.AssetBundleOffset).Build();
             loose.AddRange(written);
-            // Packs off, the game reads only the loose bundles: no pack is made and no pack key is needed.
-            if (settings.EnablePakFile) packs.Add(BuildPack(settings, AssetPackName, staging => new BundleBuilder(Source(), staging, 0).Build()));
-            log.WriteLine($"bundles built: {written.Count} files in {StreamingAssetsDir}" + (settings.EnablePakFile ? $", {Path.Combine(StreamingAssetsDir, AssetPackName)}" : ""));
+            if (BuildPack(settings, AssetPackName, staging => new BundleBuilder(Source(), staging, 0).Build()) is { } pack) packs.Add(pack);
+            log.WriteLine($"bundles built: {written.Count} files in {StreamingAssetsDir}, {Path.Combine(StreamingAssetsDir, AssetPackName)}");
         }
         catch (BundleBuildException e)
         {
@@ -116,6 +115,40 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         }
     }
 
+    /// <summary>
+    /// Rebuilds the loose asset bundles and their manifest only (what a game in debug mode reads), for a
+    /// change while the game runs; returns the bundle files whose bytes changed.
+    /// </summary>
+    public IReadOnlyList<string> BuildLooseBundles()
+    {
+        var bundles = Path.Combine(SourceDir, "Bundles");
+        var protoDir = Path.Combine(SourceDir, ProtoCompiler.SourceFolder);
+        var protos = ProtoCompiler.Sources(protoDir);
+        if (!Directory.Exists(bundles) && protos.Length == 0) return [];
+        var scratch = Directory.CreateTempSubdirectory("kestrel-proto-").FullName;
+        try
+        {
+            var descriptors = protos.Length == 0 ? [] : ProtoCompiler.Compile(protoDir, protos, Path.Combine(scratch, "out"));
+            var root = Directory.Exists(bundles) ? bundles : Directory.CreateDirectory(Path.Combine(scratch, "empty")).FullName;
+            var before = Snapshot(StreamingAssetsDir);
+            var source = new BundleSource(root).With(ProtoCompiler.BundleName, Path.Combine(scratch, "out"), descriptors);
+            var written = new BundleBuilder(source, StreamingAssetsDir, AppConst.AssetBundleOffset).Build();
+            return written.Where(f => !before.TryGetValue(f, out var stamp) || stamp != File.GetLastWriteTimeUtc(f))
+                .Select(f => Path.GetRelativePath(OutDir, f).Replace('\\', '/')).ToList();
+        }
+        catch (BundleBuildException e)
+        {
+            throw new ContentBuildException(e.Message, e);
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static Dictionary<string, DateTime> Snapshot(string dir) =>
+        Directory.Exists(dir) ? Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc) : [];
+
     /// <summary>The pack of the script bundles, beside the loose ones.</summary>
     public const string ScriptPackName = "lua" + ".tpk";
 
@@ -126,15 +159,14 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         try
         {
             loose.AddRange(new LuaBundleBuilder(scripts, StreamingAssetsDir, new LuaBundleOptions { LeadingBytes = AppConst.AssetBundleOffset }).Build());
-            if (settings.EnablePakFile)
-                packs.Add(BuildPack(settings, ScriptPackName, staging => new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0 }).Build()));
+            if (BuildPack(settings, ScriptPackName, staging => new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0 }).Build()) is { } pack) packs.Add(pack);
         }
         catch (ScriptBuildException e)
         {
             throw new ContentBuildException(e.Message, e);
         }
         MirrorTree(scripts, Path.Combine(OutDir, "Kestrel", "Lua"));
-        log.WriteLine($"scripts built: {Path.Combine(StreamingAssetsDir, "lua")}" + (settings.EnablePakFile ? $", {Path.Combine(StreamingAssetsDir, ScriptPackName)}" : ""));
+        log.WriteLine($"scripts built: {Path.Combine(StreamingAssetsDir, "lua")}, {Path.Combine(StreamingAssetsDir, ScriptPackName)}");
     }
 
     /// <summary>
@@ -143,8 +175,10 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
     /// An update replaces a changed pack as a whole, so the entries keep one version and an unchanged
     /// pack keeps its bytes from one content version to the next.
     /// </summary>
-    private string BuildPack(HostSettings settings, string packName, Action<string> buildInto)
+    private string? BuildPack(HostSettings settings, string packName, Action<string> buildInto)
     {
+        // With packs off the game reads the loose bundles: a game without a pack key ships no packs.
+        if (!settings.EnablePakFile && string.IsNullOrEmpty(settings.PakEncryptKey)) return null;
         if (string.IsNullOrEmpty(settings.PakEncryptKey))
             throw new ContentBuildException($"{Path.Combine(SourceDir, HostSettings.FileName)} has no \"PakEncryptKey\" for the pack {packName}.");
         var staging = Directory.CreateTempSubdirectory("kestrel-pack-").FullName;

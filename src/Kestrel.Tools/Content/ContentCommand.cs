@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Kestrel.Tools.Signing;
 
 namespace Kestrel.Tools.Content;
 
@@ -22,17 +23,30 @@ public static class ContentCommand
             Description = "the version folders' base address in version.json (default \"content/\": beside version.json)",
             DefaultValueFactory = _ => UpdateBuilder.DefaultUpdateUrl,
         };
+        var sign = new Option<FileInfo?>("--sign") { Description = "the private key (from `kestrel keygen`) that signs each version file" };
         var updates = Subcommand("updates", "Builds the content server's folders, the version service's configuration and the static version reply of a game's newer versions.",
             "the game's source folder (it holds kestrel.json and Updates/a.b.c)", "the folder to write: content/<version>/, version.json and version-service.json",
             (source, output, parse) =>
             {
-                var builder = new UpdateBuilder(source, output, parse.GetValue(updateUrl)!);
-                return (builder.SourceDir, log => builder.Build(log));
-            }, updateUrl);
+                var keyFile = parse.GetValue(sign);
+                var key = keyFile == null ? null : SigningKey.Load(keyFile.FullName);
+                var builder = new UpdateBuilder(source, output, parse.GetValue(updateUrl)!, key);
+                return (builder.SourceDir, log =>
+                {
+                    using (key) builder.Build(log);
+                });
+            }, updateUrl, sign);
         var content = new Command("content", "Builds a game's application data folder and its updates.");
         content.Subcommands.Add(build);
         content.Subcommands.Add(updates);
         return content;
+    }
+
+    /// <summary>The tool works under the settings of the game it builds, never a settings file of its own.</summary>
+    public static void UseGameSettings(string sourceDir)
+    {
+        var settings = Path.Combine(sourceDir, HostSettings.FileName);
+        if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);
     }
 
     /// <summary>A sub-command taking the game's source folder and an output folder; <paramref name="make"/> gives the builder's source folder and its build step.</summary>
@@ -48,9 +62,7 @@ public static class ContentCommand
             try
             {
                 var (sourceDir, build) = make(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName, parse);
-                // The tool works under the settings of the game it builds, never a settings file of its own.
-                var settings = Path.Combine(sourceDir, HostSettings.FileName);
-                if (File.Exists(settings)) HostSettings.Current = HostSettings.Load(settings);
+                UseGameSettings(sourceDir);
                 build(Console.Out);
                 return 0;
             }

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -16,8 +18,10 @@ namespace Kestrel.Tools.Content;
 /// <item>"version.json" is the version service's answer to every client of the one channel, so that a
 /// plain static web host or CDN serving the whole folder is the version service too.</item>
 /// </list>
+/// With a signing key, each version file gets its signature beside it ("pakversion.json.sig"), which a
+/// game that has the public key requires.
 /// </summary>
-public sealed class UpdateBuilder(string sourceDir, string outDir, string updateUrl = UpdateBuilder.DefaultUpdateUrl)
+public sealed class UpdateBuilder(string sourceDir, string outDir, string updateUrl = UpdateBuilder.DefaultUpdateUrl, ECDsa? signingKey = null)
 {
     public const string UpdatesFolder = "Updates";
     public const string ContentFolder = "content";
@@ -69,9 +73,13 @@ public sealed class UpdateBuilder(string sourceDir, string outDir, string update
                 var listed = current.Files.Keys.Select(name => (name, holder[name])).ToList();
                 // Both forms, so clients with packs on and off update from the same folder.
                 var versionFile = VersionFileJson.Write(current.StreamingAssets, listed);
-                ContentBuilder.WriteFile(Path.Combine(folder, GameManager.PAK_VERSION_FILE), versionFile);
-                ContentBuilder.WriteFile(Path.Combine(folder, GameManager.FILE_VERSION_FILE), versionFile);
-                log.WriteLine($"update {version}: {changed} of {current.Files.Count} files changed");
+                foreach (var name in new[] { GameManager.PAK_VERSION_FILE, GameManager.FILE_VERSION_FILE })
+                {
+                    ContentBuilder.WriteFile(Path.Combine(folder, name), versionFile);
+                    if (signingKey != null)
+                        ContentBuilder.WriteFile(Path.Combine(folder, name + UpdateSignature.SUFFIX), Encoding.ASCII.GetBytes(UpdateSignature.Sign(signingKey, version, versionFile) + "\n"));
+                }
+                log.WriteLine($"update {version}: {changed} of {current.Files.Count} files changed{(signingKey != null ? ", signed" : "")}");
                 previous = current;
             }
             var service = new JsonObject

@@ -53,7 +53,7 @@ public sealed class ExtractionTests
 
     [Theory]
     [InlineData(true, "lua.tpk|a\r\nsub/deep/copy.bin|b|c\r\nres.tpk\r\nversion\r\n")]
-    [InlineData(false, "lua/lua|a\nlua/lua_logic\r\nsub/deep/copy.bin|b|c\rStreamingAssets\r\nfileversion.json\nversion\n")]
+    [InlineData(false, "lua/lua|a\nlua/lua_logic\r\nsub/deep/copy.bin|b|c\rStreamingAssets\r\nfileversion.json\nversion\nres.tpk\n")]
     public void Entries_name_the_path_before_the_first_bar_and_their_folders_are_made(bool packs, string list)
     {
         using var rig = new StartupRig(packs).Build();
@@ -65,7 +65,7 @@ public sealed class ExtractionTests
         rig.RunUntilStarted();
         Assert.Equal("deep", rig.DataText("sub/deep/copy.bin"));
         Assert.True(rig.Game.CheckResourceComplete());
-        Assert.Contains(packs ? "start-up: extracting 4 files" : "start-up: extracting 6 files", rig.Logs.Lines.Select(l => l.Split(" into ")[0]));
+        Assert.Contains(packs ? "start-up: extracting 4 files" : "start-up: extracting 7 files", rig.Logs.Lines.Select(l => l.Split(" into ")[0]));
     }
 
     [Fact]

@@ -1,0 +1,61 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Kestrel.Tools.Content;
+
+namespace Kestrel.Tools.Run;
+
+/// <summary>
+/// `kestrel run &lt;game-source&gt; [--watch] [--out DIR] [App options]`: builds the game's content into the
+/// built folder and runs the game on it. With --watch every change under the source tree rebuilds what
+/// changed into the built folder while the game runs; the game (in debug mode) reloads from there.
+/// </summary>
+public static class RunCommand
+{
+    public static Command Create()
+    {
+        var source = new Argument<DirectoryInfo>("game-source") { Description = "the game's source folder (it holds kestrel.json)" };
+        var watch = new Option<bool>("--watch") { Description = "rebuild what changes under the source tree while the game runs (the game reloads it in debug mode)" };
+        var output = new Option<DirectoryInfo?>("--out") { Description = "the built folder (default: build/ inside the game's source folder)" };
+        var headless = new Option<bool>("--headless") { Description = "run without a window" };
+        var frames = new Option<int?>("--frames") { Description = "quit after this many frames" };
+        var seconds = new Option<double?>("--seconds") { Description = "quit after this many seconds" };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "write a screenshot (PNG) of the window" };
+        var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "the frame the screenshot is taken at" };
+        var command = new Command("run", "Builds a game's content and runs the game; with --watch, rebuilds what changes while it runs.")
+        {
+            source, watch, output, headless, frames, seconds, screenshot, screenshotFrame,
+        };
+        command.SetAction(parse =>
+        {
+            var src = parse.GetValue(source)!.FullName;
+            var outDir = parse.GetValue(output)?.FullName ?? DefaultOut(src);
+            var app = new List<string>();
+            if (parse.GetValue(headless)) app.Add("--headless");
+            if (parse.GetValue(frames) is { } f) app.AddRange(["--frames", Invariant(f)]);
+            if (parse.GetValue(seconds) is { } s) app.AddRange(["--seconds", Invariant(s)]);
+            if (parse.GetValue(screenshot) is { } shot) app.AddRange(["--screenshot", shot.FullName]);
+            if (parse.GetValue(screenshotFrame) is { } sf) app.AddRange(["--screenshot-frame", Invariant(sf)]);
+            // Anything after "--" goes to the game as it is.
+            app.AddRange(parse.UnmatchedTokens);
+            return Run(src, outDir, parse.GetValue(watch), app, Console.Out);
+        });
+        return command;
+    }
+
+    private static string Invariant(IFormattable value) => value.ToString(null, System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string DefaultOut(string source) => Path.Combine(Path.GetFullPath(source), "build");
+
+    public static int Run(string source, string outDir, bool watch, IReadOnlyList<string> appOptions, TextWriter log)
+    {
+        var builder = new ContentBuilder(source, outDir);
+        ContentCommand.UseGameSettings(builder.SourceDir);
+        builder.Build(log);
+        using var game = Process.Start(GameProcess.StartInfo(builder.OutDir, appOptions))
+            ?? throw new ToolException("the game could not be started.");
+        using var watcher = watch ? new SourceWatcher(builder, log) : null;
+        watcher?.Start();
+        game.WaitForExit();
+        return game.ExitCode;
+    }
+}
