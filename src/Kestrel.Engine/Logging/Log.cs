@@ -30,7 +30,7 @@ public static class Log
     /// returns true it has logged the exception itself. The script runtime reports script errors this
     /// way, with their script traceback instead of the engine's stack.
     /// </summary>
-    public static Func<Exception, bool>? exceptionReporter { get; set; }
+    internal static Func<Exception, bool>? exceptionReporter { get; set; }
 
     public static void Exception(Exception e)
     {
