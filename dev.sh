@@ -68,14 +68,20 @@ start_dev_servers() {
   DEV_PIDS+=($!)
   dotnet "$DEVSERVER" game >"$RUN_DIR/game.log" 2>&1 &
   DEV_PIDS+=($!)
-  local content_url game_port
+  # The log server takes its commands from a pipe (opened read-write, so it never sees an end).
+  mkfifo "$RUN_DIR/log-commands"
+  dotnet "$DEVSERVER" logs --port 0 <>"$RUN_DIR/log-commands" >"$RUN_DIR/logs.log" 2>&1 &
+  DEV_PIDS+=($!)
+  local content_url game_port log_address
   content_url=$(wait_for_log "$RUN_DIR/content.log" 'http://127\.0\.0\.1:[0-9]*/')
   game_port=$(wait_for_log "$RUN_DIR/game.log" '127\.0\.0\.1:[0-9]*' | cut -d: -f2)
-  printf '{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "%s", "versionUrl": "%sversion" }\n' \
-    "$game_port" "$content_url" >build/Demo/StreamingAssets/gameconf.json
+  log_address=$(wait_for_log "$RUN_DIR/logs.log" '127\.0\.0\.1:[0-9]*')
+  printf '{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "%s", "versionUrl": "%sversion", "log": "%s" }\n' \
+    "$game_port" "$content_url" "$log_address" >build/Demo/StreamingAssets/gameconf.json
   export XDG_DATA_HOME="$PWD/$RUN_DIR/data"
   echo "content server and version service: $content_url (log $RUN_DIR/content.log)"
   echo "game server: 127.0.0.1:$game_port (log $RUN_DIR/game.log)"
+  echo "log server: $log_address (log $RUN_DIR/logs.log); commands: echo 'give 100 coins' > $RUN_DIR/log-commands"
 }
 
 with_display() {

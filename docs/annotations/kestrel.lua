@@ -4357,6 +4357,9 @@ function ResourceManager:UnloadAssetBundle(abName, isThorough) end
 
 ---class Kestrel.RichText
 ---@class RichText : Text
+---@field emotePngPathFormat string static
+---@field animEmotePrefabPathFormat string static
+---@field cIconPngPathFormat string static
 ---@field text string
 ---@field lastText string read-only
 ---@field preWidth number
@@ -4373,9 +4376,6 @@ function ResourceManager:UnloadAssetBundle(abName, isThorough) end
 ---@field preferredWidth number read-only
 ---@field preferredHeight number read-only
 ---@field mainTexture Texture read-only
----@field emotePngPathFormat string static
----@field animEmotePrefabPathFormat string static
----@field cIconPngPathFormat string static
 ---@field onLinkClick fun(obj: string)?
 ---@field m_LineHeght number
 ---@field m_OffCharX number
@@ -4719,6 +4719,16 @@ function SceneManager.UnloadCurrent() end
 ---@field dpi number static, read-only
 ---@field fullScreen boolean static
 Screen = {}
+
+---static class Kestrel.Engine.ScreenCapture
+---@class ScreenCapture
+ScreenCapture = {}
+
+---@param path string
+function ScreenCapture.CaptureScreenshot(path) end
+
+---@param onCaptured fun(arg1: string, arg2: integer, arg3: integer)
+function ScreenCapture.Request(onCaptured) end
 
 ---class Kestrel.Engine.UI.ScrollRect
 ---@class ScrollRect : UIBehaviour

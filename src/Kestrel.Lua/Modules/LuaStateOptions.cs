@@ -23,4 +23,7 @@ public sealed class LuaStateOptions
 
     /// <summary>Open lpeg, bit and the JSON library (on by default; off only for states that must not need the OS modules).</summary>
     public bool OpenStandardModules { get; set; } = true;
+
+    /// <summary>Load precompiled chunks that carry no checksum from the script build (debug runs only).</summary>
+    public bool AcceptUnsealedBytecode { get; set; }
 }

@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // Script errors that reach the engine as exceptions are logged with their Lua traceback.
         ScriptErrors.Install();
         m_ScriptReader = options.ScriptReader ?? new LuaScriptLoader();
+        AcceptUnsealedBytecode = options.AcceptUnsealedBytecode;
         LuaNativeLibrary.EnsureLoaded();
         m_L = LuaApi.luaL_newstate();
         if (m_L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a Lua state.");
@@ -71,6 +72,12 @@ public sealed unsafe partial class LuaState : IDisposable
         get => m_ScriptReader;
         set => m_ScriptReader = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>
+    /// Whether precompiled chunks without the script build's checksum load (their framing is still
+    /// checked). Off by default: such a chunk may be damaged in ways that crash LuaJIT when it runs.
+    /// </summary>
+    public bool AcceptUnsealedBytecode { get; set; }
 
     /// <summary>The stack C# works on now: the main thread's, or inside a callback the calling coroutine's.</summary>
     public LuaStack Stack => new(EnterCall(), this);
@@ -137,7 +144,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Compiles a chunk without running it.</summary>
-    /// <exception cref="LuaException">A syntax error (or bytecode for another LuaJIT build).</exception>
+    /// <exception cref="LuaException">A syntax error, bytecode for another LuaJIT build, or bytecode that is damaged or has no checksum (see <see cref="AcceptUnsealedBytecode"/>).</exception>
     public LuaFunction Load(ReadOnlySpan<byte> chunk, string chunkName)
     {
         IntPtr L = EnterCall();
@@ -148,8 +155,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
     {
-        if (BytecodeCheck.IsBytecode(chunk) && BytecodeCheck.Problem(chunk) is { } problem)
-            throw new LuaException($"{ChunkLabel(chunkName)}: {problem}");
+        if (BytecodeCheck.IsBytecode(chunk))
+        {
+            if (BytecodeCheck.Problem(chunk, AcceptUnsealedBytecode, out int code) is { } problem)
+                throw new LuaException($"{ChunkLabel(chunkName)}: {problem}");
+            chunk = chunk[..code];
+        }
         int status;
         fixed (byte* p = chunk) status = LuaApi.luaL_loadbuffer(L, p, (nuint)chunk.Length, chunkName);
         if (status != LuaApi.LUA_OK)
