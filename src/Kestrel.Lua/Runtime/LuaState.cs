@@ -32,6 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
         m_ScriptReader = options.ScriptReader ?? new LuaScriptLoader();
         AcceptUnsealedBytecode = options.AcceptUnsealedBytecode;
         LuaNativeLibrary.EnsureLoaded();
+        UsesNativeCallStep = options.NativeCallStep && NativeCallStep.IsAvailable;
         m_L = LuaApi.luaL_newstate();
         if (m_L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a Lua state.");
         CurrentThread = m_L;
@@ -100,6 +101,10 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int* FastCallFailed { get; private set; }
 
     internal Exception? FastCallError { get; set; }
+
+    /// <summary>C# functions are pushed as closures of the native call step, which raises their failures
+    /// itself; otherwise a Lua-side step around each one does.</summary>
+    internal bool UsesNativeCallStep { get; }
 
     /// <summary>The number by which generated wrappers find this state (their upvalue).</summary>
     internal int WrapperId { get; }
@@ -438,6 +443,11 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void PushFunction(IntPtr L, LuaCallback callback, LuaResults results = LuaResults.Any)
     {
         EnsureStack(L, 3);
+        if (UsesNativeCallStep)
+        {
+            LuaCallbacks.PushClosure(L, LuaCallbacks.Add(this, callback), m_IdMetatableRef, NativeCallStep.CallFor(results));
+            return;
+        }
         PushHelper(L, results switch
         {
             LuaResults.None => RuntimeHelper.Wrap0,
