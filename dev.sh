@@ -8,6 +8,7 @@ cd "$(dirname "$0")"
 
 OS_PACKAGES=(
   xvfb xauth                                   # a virtual display for window tests
+  xdotool xclip                                # real mouse, keyboard and clipboard input in window tests
   libgl1 libgl1-mesa-dri libegl1               # OpenGL (software rendering under Xvfb)
   libx11-6 libxrandr2 libxinerama1 libxi6 libxcursor1 libasound2
   libluajit-5.1-2 lua-cjson lua-lpeg           # the script runtime and its native modules
