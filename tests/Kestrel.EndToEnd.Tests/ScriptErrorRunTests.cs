@@ -68,7 +68,7 @@ public sealed class ScriptErrorRunTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run them through ./dev.sh test, which uses xvfb-run");
         var shot = P("panel.png");
-        var result = AppProcess.Run(TimeSpan.FromMinutes(2), P("app"), "--screenshot", shot, "--screenshot-frame", "10");
+        var result = AppProcess.Run(TimeSpan.FromMinutes(2), P("app"), "--screenshot", shot, "--screenshot-frame", "240");
         Assert.True(result.ExitCode == 0, result.Output + result.Errors);
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (img.Width, img.Height));
