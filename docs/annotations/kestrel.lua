@@ -609,6 +609,8 @@ function AnimatorStateInfo:IsName(name) end
 ---@field PakOffset integer static
 ---@field PakEncryptKey string static
 ---@field AesCommonKey string static
+---@field AppName string static, read-only
+---@field AppPrefix string static, read-only
 ---@field WebUrl string static, read-only
 AppConst = {}
 
@@ -619,13 +621,7 @@ AppConst.TimerInterval = 1
 AppConst.GameFrameRate = 60
 
 ---@type string
-AppConst.AppName = "AssetsBundls"
-
----@type string
 AppConst.LuaTempDir = "Lua/"
-
----@type string
-AppConst.AppPrefix = "AssetsBundls_"
 
 ---@type string
 AppConst.ExtName = ""
@@ -2623,6 +2619,7 @@ function Image:SetNativeSize() end
 ---@field anyKeyDown boolean static, read-only
 ---@field touchSupported boolean static, read-only
 ---@field multiTouchEnabled boolean static
+---@field simulateTouchWithMouse boolean static
 ---@field touchCount integer static, read-only
 ---@field touches Touch[] static, read-only
 ---@field acceleration Vector3 static, read-only
@@ -2685,6 +2682,9 @@ function Input.GetTouch(index) end
 ---@field asteriskChar string
 ---@field isFocused boolean read-only
 ---@field caretPosition integer
+---@field selectionAnchorPosition integer
+---@field selectionFocusPosition integer
+---@field selectionColor Color
 ---@field ContentType InputField.ContentType
 ---@field LineType InputField.LineType
 InputField = {}
@@ -2708,11 +2708,20 @@ function InputField:ActivateInputField() end
 
 function InputField:DeactivateInputField() end
 
+---@param eventData PointerEventData
+function InputField:OnBeginDrag(eventData) end
+
 ---@param eventData any
 function InputField:OnDeselect(eventData) end
 
 ---@param eventData PointerEventData
+function InputField:OnDrag(eventData) end
+
+---@param eventData PointerEventData
 function InputField:OnPointerDown(eventData) end
+
+---@param eventData PointerEventData
+function InputField:OnScroll(eventData) end
 
 ---@param eventData any
 function InputField:OnSelect(eventData) end
@@ -3053,11 +3062,15 @@ function LocalizationText:reload() end
 ---@field messageReceivedThreaded LuaEvent static, event; handlers are fun(arg1: string, arg2: string, arg3: LogType)
 Log = {}
 
----@param message any
-function Log.Error(message) end
+---@overload fun(message: any)
+---@param text string
+---@param stackTrace string
+function Log.Error(text, stackTrace) end
 
----@param e any
-function Log.Exception(e) end
+---@overload fun(e: any)
+---@param text string
+---@param stackTrace string
+function Log.Exception(text, stackTrace) end
 
 ---@param message any
 function Log.Info(message) end
