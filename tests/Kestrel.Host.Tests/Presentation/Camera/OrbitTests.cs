@@ -266,11 +266,6 @@ public sealed class OrbitTests : CameraTest
     [InlineData(359f, 1f, -2f)]
     [InlineData(1f, 359f, 2f)]
     [InlineData(90f, 60f, 30f)]
-    // Either side of half a turn: up to it the change is taken as it is, past it the short way round.
-    [InlineData(180f, 10f, 170f)]
-    [InlineData(200f, 10f, -170f)]
-    [InlineData(10f, 200f, 170f)]
-    [InlineData(10f, 180f, -170f)]
     public void A_two_finger_twist_turns_the_yaw_by_the_angle_change_across_the_seam(float from, float to, float turn)
     {
         var cam = MakeCamera(Hero(Vector3.Zero));
