@@ -8,12 +8,14 @@ cd "$(dirname "$0")"
 
 OS_PACKAGES=(
   xvfb xauth                                   # a virtual display for window tests
+  xdotool xclip                                # real mouse, keyboard and clipboard input in window tests
   libgl1 libgl1-mesa-dri libegl1               # OpenGL (software rendering under Xvfb)
   libx11-6 libxrandr2 libxinerama1 libxi6 libxcursor1 libasound2
   libluajit-5.1-2 lua-cjson lua-lpeg           # the script runtime and its native modules
   fonts-droid-fallback fonts-dejavu-core fonts-nanum  # CJK, Latin and Korean glyphs for texts
   openssl gcc                                  # AES cross-checks in tests; the C floor of benchmarks
   ffmpeg                                       # video decoding (ffmpeg, ffprobe) for the video player
+  xdotool                                      # real mouse input in end-to-end tests
   nginx-light                                  # a real static web host for the update tests
 )
 

@@ -2623,6 +2623,7 @@ function Image:SetNativeSize() end
 ---@field anyKeyDown boolean static, read-only
 ---@field touchSupported boolean static, read-only
 ---@field multiTouchEnabled boolean static
+---@field simulateTouchWithMouse boolean static
 ---@field touchCount integer static, read-only
 ---@field touches Touch[] static, read-only
 ---@field acceleration Vector3 static, read-only
@@ -2685,6 +2686,9 @@ function Input.GetTouch(index) end
 ---@field asteriskChar string
 ---@field isFocused boolean read-only
 ---@field caretPosition integer
+---@field selectionAnchorPosition integer
+---@field selectionFocusPosition integer
+---@field selectionColor Color
 ---@field ContentType InputField.ContentType
 ---@field LineType InputField.LineType
 InputField = {}
@@ -2708,11 +2712,20 @@ function InputField:ActivateInputField() end
 
 function InputField:DeactivateInputField() end
 
+---@param eventData PointerEventData
+function InputField:OnBeginDrag(eventData) end
+
 ---@param eventData any
 function InputField:OnDeselect(eventData) end
 
 ---@param eventData PointerEventData
+function InputField:OnDrag(eventData) end
+
+---@param eventData PointerEventData
 function InputField:OnPointerDown(eventData) end
+
+---@param eventData PointerEventData
+function InputField:OnScroll(eventData) end
 
 ---@param eventData any
 function InputField:OnSelect(eventData) end
