@@ -14,13 +14,20 @@ internal sealed class ProtoParser
 {
     private static readonly Dictionary<string, FieldDescriptorProto.Types.Type> s_Scalars = new()
     {
-        ["double"] = FieldDescriptorProto.Types.Type.Double, ["float"] = FieldDescriptorProto.Types.Type.Float,
-        ["int64"] = FieldDescriptorProto.Types.Type.Int64, ["uint64"] = FieldDescriptorProto.Types.Type.Uint64,
-        ["int32"] = FieldDescriptorProto.Types.Type.Int32, ["fixed64"] = FieldDescriptorProto.Types.Type.Fixed64,
-        ["fixed32"] = FieldDescriptorProto.Types.Type.Fixed32, ["bool"] = FieldDescriptorProto.Types.Type.Bool,
-        ["string"] = FieldDescriptorProto.Types.Type.String, ["bytes"] = FieldDescriptorProto.Types.Type.Bytes,
-        ["uint32"] = FieldDescriptorProto.Types.Type.Uint32, ["sfixed32"] = FieldDescriptorProto.Types.Type.Sfixed32,
-        ["sfixed64"] = FieldDescriptorProto.Types.Type.Sfixed64, ["sint32"] = FieldDescriptorProto.Types.Type.Sint32,
+        ["double"] = FieldDescriptorProto.Types.Type.Double,
+        ["float"] = FieldDescriptorProto.Types.Type.Float,
+        ["int64"] = FieldDescriptorProto.Types.Type.Int64,
+        ["uint64"] = FieldDescriptorProto.Types.Type.Uint64,
+        ["int32"] = FieldDescriptorProto.Types.Type.Int32,
+        ["fixed64"] = FieldDescriptorProto.Types.Type.Fixed64,
+        ["fixed32"] = FieldDescriptorProto.Types.Type.Fixed32,
+        ["bool"] = FieldDescriptorProto.Types.Type.Bool,
+        ["string"] = FieldDescriptorProto.Types.Type.String,
+        ["bytes"] = FieldDescriptorProto.Types.Type.Bytes,
+        ["uint32"] = FieldDescriptorProto.Types.Type.Uint32,
+        ["sfixed32"] = FieldDescriptorProto.Types.Type.Sfixed32,
+        ["sfixed64"] = FieldDescriptorProto.Types.Type.Sfixed64,
+        ["sint32"] = FieldDescriptorProto.Types.Type.Sint32,
         ["sint64"] = FieldDescriptorProto.Types.Type.Sint64,
     };
 
