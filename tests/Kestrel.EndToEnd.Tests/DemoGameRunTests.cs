@@ -2,6 +2,7 @@ using Kestrel.DevServer.Content;
 using Kestrel.DevServer.Game;
 using Kestrel.DevServer.Game.Proto;
 using Kestrel.DevServer.Logs;
+using Kestrel.Tests;
 using Kestrel.Tools.Content;
 
 namespace Kestrel.EndToEnd.Tests;
@@ -31,8 +32,6 @@ public sealed class DemoGameRunTests : IDisposable
     [Fact]
     public void The_log_server_walks_the_demo_through_its_screens_and_the_next_start_speaks_the_chosen_language()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through ./dev.sh test, which uses xvfb-run");
         new ContentBuilder(Repo.DemoSource, P("app")).Build(TextWriter.Null);
         new UpdateBuilder(Repo.DemoSource, P("updates")).Build(TextWriter.Null);
         using var content = new ContentServer(P("updates/content"), 0, TextWriter.Null, VersionServiceConfig.Load(P("updates/version-service.json"))).Start();
@@ -42,7 +41,10 @@ public sealed class DemoGameRunTests : IDisposable
             $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{game.Port}}", "versionUrl": "{{content.VersionUrl}}", "log": "127.0.0.1:{{logs.Port}}" }""");
         string shots = P("home/data/assetsbundls/shots/");
 
-        using (var app = new AppSession(P("home"), P("app"), "--seconds", "300"))
+        // A display of its own: windows of other tests would take the pointer.
+        using var display = VirtualDisplay.Start();
+        (string, string)[] onDisplay = [("DISPLAY", display.Name)];
+        using (var app = new AppSession(P("home"), [P("app"), "--seconds", "300"], onDisplay))
         {
             app.WaitForLine("Diagnostics: remote log connected to 127.0.0.1:" + logs.Port, StartUpLimit);
             app.WaitForLine("Coins: balance 0 (+0)", StartUpLimit);
@@ -59,7 +61,7 @@ public sealed class DemoGameRunTests : IDisposable
                 return Screenshot.Read(file, name);
             }
 
-            var input = OsInput.ForProcess(app.Pid, StepLimit);
+            var input = XdoTool.FindWindow(display, "Kestrel Demo", StepLimit);
 
             // The menu: the title in the game's yellow, the coin counter at 0, both frames of buttons.
             var menu = Shot("menu");
@@ -80,10 +82,13 @@ public sealed class DemoGameRunTests : IDisposable
             var top = Shot("leaderboard-top");
             Assert.True(top.Count(230, 222, 300, 254, Gold) > 100, "rank 1 has no gold badge");
 
-            // Dragging the scrollbar's handle a little goes hundreds of rows down, and the pages there are
-            // asked for as their rows come into view.
+            // The wheel scrolls the rows (the next page is asked for before its rows show); dragging the
+            // scrollbar's handle a little goes hundreds of rows down, and the pages there are asked for as
+            // their rows come into view.
+            input.Wheel(640, 420, -30);
+            app.WaitForLine("Leaderboard: asking for page 1", StepLimit);
             int beforeDrag = app.Lines.Length;
-            input.Drag(1099, 222, 0, 14, steps: 7);
+            input.Drag((1099, 222), (1099, 236), steps: 7);
             var farPage = app.WaitForLine("Leaderboard: page ", StepLimit, from: beforeDrag, matching: l => PageNumber(l) > 3);
             WaitFrames();
             var far = Shot("leaderboard-scrolled");
@@ -103,12 +108,12 @@ public sealed class DemoGameRunTests : IDisposable
             Assert.True(map.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x2f, 0x4f, 0x3e, 10)) > 50_000, "no island ground under the camera");
             Assert.True(map.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x1d, 0x35, 0x57, 10)) > 20_000, "no water around the island");
             var before = Camera(app, logs);
-            input.Drag(640, 420, 240, 60);
+            input.Drag((640, 420), (880, 480), steps: 20);
             WaitFrames();
             var turned = Camera(app, logs);
             double turn = Math.Abs(turned.Yaw - before.Yaw) % 360;
             Assert.True(Math.Min(turn, 360 - turn) > 20, $"the drag did not turn the camera: {before} then {turned}");
-            input.Wheel(640, 420, -5);
+            input.Wheel(640, 420, 5);
             WaitFrames();
             var zoomed = Camera(app, logs);
             Assert.True(zoomed.Distance < turned.Distance - 1, $"the wheel did not zoom in: {turned} then {zoomed}");
@@ -146,7 +151,7 @@ public sealed class DemoGameRunTests : IDisposable
 
         // The next start, with the version service gone: the update panel says so, in Korean.
         content.Dispose();
-        using (var app = new AppSession(P("home"), P("app"), "--screenshot", P("panel.png"), "--screenshot-frame", "150"))
+        using (var app = new AppSession(P("home"), [P("app"), "--screenshot", P("panel.png"), "--screenshot-frame", "150"], onDisplay))
         {
             app.WaitForLine("start-up: host texts in language 3, chosen on an earlier run", StartUpLimit);
             app.WaitForLine("screenshot written", StartUpLimit);
