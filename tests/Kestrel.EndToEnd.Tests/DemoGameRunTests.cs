@@ -30,7 +30,7 @@ public sealed class DemoGameRunTests : IDisposable
     private static bool Bright((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
 
     [Fact]
-    public void The_log_server_walks_the_demo_through_its_screens_and_the_next_start_speaks_the_chosen_language()
+    public void A_player_walks_the_demo_through_its_tutorial_and_screens_and_the_next_start_speaks_the_chosen_language()
     {
         new ContentBuilder(Repo.DemoSource, P("app")).Build(TextWriter.Null);
         new UpdateBuilder(Repo.DemoSource, P("updates")).Build(TextWriter.Null);
@@ -62,6 +62,21 @@ public sealed class DemoGameRunTests : IDisposable
             }
 
             var input = XdoTool.FindWindow(display, "Kestrel Demo", StepLimit);
+
+            // The first start's tutorial: the cover darkens the menu but the button to press.
+            app.WaitForLine("Tutorial: step 1 of 3, press Leaderboard on the menu", StepLimit);
+            WaitFrames();
+            var guide = Shot("tutorial");
+            Assert.True(guide.At(350, 256).B > 180, $"the leaderboard button is not lit by the tutorial: {guide.At(350, 256)}");
+            Assert.True(guide.At(350, 560).B < 90, $"the tutorial does not darken the other buttons: {guide.At(350, 560)}");
+            // A click beside the hole stops at the cover; clicks on the lit controls go through, step by step.
+            Press(app, () => input.Click(350, 484), "Tutorial: a click beside the highlighted control");
+            Press(app, () => input.Click(350, 256), "Tutorial: step 2 of 3, press BackButton on the leaderboard");
+            Press(app, () => input.Click(111, 44), "Tutorial: step 3 of 3, press Map on the menu");
+            Press(app, () => input.Click(350, 332), "Tutorial: done");
+            app.WaitForLine("MapForm: open", StepLimit);
+            Press(app, () => input.Click(111, 44), "MenuForm: open");
+            Assert.DoesNotContain(app.Lines, l => l.Contains("Screens: intro", StringComparison.Ordinal));
 
             // The menu: the title in the game's yellow, the coin counter at 0, both frames of buttons.
             var menu = Shot("menu");
@@ -149,7 +164,16 @@ public sealed class DemoGameRunTests : IDisposable
         var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(P("home/config/kestrel/Kestrel Demo/prefs.json")))!;
         Assert.Equal(3, settings["SAVE_IN_CLIENT_LANGE_TYPE"]!["int"]!.GetValue<int>());
 
-        // The next start, with the version service gone: the update panel says so, in Korean.
+        // The next start: the game speaks Korean from the start, and the tutorial, done, is skipped.
+        using (var app = new AppSession(P("home"), [P("app"), "--headless", "--seconds", "300"], onDisplay))
+        {
+            app.WaitForLine("start-up: host texts in language 3, chosen on an earlier run", StartUpLimit);
+            app.WaitForLine("Game: language 3", StartUpLimit);
+            app.WaitForLine("Tutorial: skipped, done on an earlier run", StepLimit);
+            Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
+        }
+
+        // With the version service gone, the update panel says so, in Korean.
         content.Dispose();
         using (var app = new AppSession(P("home"), [P("app"), "--screenshot", P("panel.png"), "--screenshot-frame", "150"], onDisplay))
         {
