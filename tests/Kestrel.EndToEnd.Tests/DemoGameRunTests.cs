@@ -39,7 +39,7 @@ public sealed class DemoGameRunTests : IDisposable
         using var logs = new LogServer(0, TextWriter.Null) { PrintEntries = false }.Start();
         File.WriteAllText(P("app/StreamingAssets/gameconf.json"),
             $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{game.Port}}", "versionUrl": "{{content.VersionUrl}}", "log": "127.0.0.1:{{logs.Port}}" }""");
-        string shots = P("home/data/assetsbundls/shots/");
+        string shots = P("home/data/kestrel-demo/shots/");
 
         // A display of its own: windows of other tests would take the pointer.
         using var display = VirtualDisplay.Start();
@@ -161,7 +161,7 @@ public sealed class DemoGameRunTests : IDisposable
             Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
             Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
         }
-        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(P("home/config/kestrel/Kestrel Demo/prefs.json")))!;
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(P("home/config/kestrel/Kestrel-Demo/prefs.json")))!;
         Assert.Equal(3, settings["SAVE_IN_CLIENT_LANGE_TYPE"]!["int"]!.GetValue<int>());
 
         // The next start: the game speaks Korean from the start, and the tutorial, done, is skipped.

@@ -118,7 +118,7 @@ public class ThreadManager : Manager
             }
             catch (LuaException e)
             {
-                Log.Error("download callback failed on " + data.evName + " : " + e.Message);
+                ScriptErrors.Report("download callback on " + data.evName, e);
             }
         }
         return data =>
