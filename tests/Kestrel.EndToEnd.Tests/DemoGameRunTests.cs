@@ -8,9 +8,9 @@ namespace Kestrel.EndToEnd.Tests;
 
 /// <summary>
 /// The demo game in a real window under the display, with the development content, game and log
-/// servers on free loopback ports. A developer at the log server walks the game through its screens
-/// with the game's own commands; each screen is checked by what the game logged and by the pixels
-/// of the screenshot the game took of it. A second start then speaks the language chosen in the first.
+/// servers on free loopback ports. A player's mouse (real X input) walks the menu to each screen, and
+/// a developer at the log server gives coins, switches the notch and asks for screenshots; each screen
+/// is checked by what the game logged and by the pixels of the screenshot the game took of it. A second start then speaks the language chosen in the first.
 /// </summary>
 public sealed class DemoGameRunTests : IDisposable
 {
@@ -59,6 +59,8 @@ public sealed class DemoGameRunTests : IDisposable
                 return Screenshot.Read(file, name);
             }
 
+            var input = OsInput.ForProcess(app.Pid, StepLimit);
+
             // The menu: the title in the game's yellow, the coin counter at 0, both frames of buttons.
             var menu = Shot("menu");
             Assert.Equal((1280, 720), (menu.Width, menu.Height));
@@ -71,31 +73,61 @@ public sealed class DemoGameRunTests : IDisposable
             Command(app, logs, "give 0 coins", "DevCommands: give: 1 to 1000000 coins at a time");
             Command(app, logs, "warp 9", "DevCommands: unknown command 'warp 9' (try help)");
 
-            // The leaderboard: the first page from the server; rank 1 wears the gold badge.
-            Command(app, logs, "open leaderboard", "LeaderboardForm: open");
+            // The leaderboard, by a click on its button: the first page from the server; rank 1 wears the gold badge.
+            Press(app, () => input.Click(350, 256), "LeaderboardForm: open");
             app.WaitForLine("Leaderboard: page 0 arrived (50 rows from 0, 10000 in all; 1 pages)", StepLimit);
             WaitFrames();
             var top = Shot("leaderboard-top");
             Assert.True(top.Count(230, 222, 300, 254, Gold) > 100, "rank 1 has no gold badge");
 
-            // Scrolled down the list: the pages it needs are asked for as the rows come into view, and no others.
-            Command(app, logs, "scroll leaderboard 120", "Leaderboard: page 2 arrived");
-            Command(app, logs, "scroll leaderboard 400", "Leaderboard: page 8 arrived (50 rows from 400");
+            // Dragging the scrollbar's handle a little goes hundreds of rows down, and the pages there are
+            // asked for as their rows come into view.
+            int beforeDrag = app.Lines.Length;
+            input.Drag(1099, 222, 0, 14, steps: 7);
+            var farPage = app.WaitForLine("Leaderboard: page ", StepLimit, from: beforeDrag, matching: l => PageNumber(l) > 3);
             WaitFrames();
-            var far = Shot("leaderboard-400");
-            Assert.True(far.Count(230, 222, 300, 254, Gold) == 0, "rank 401 wears a medal");
-            Assert.True(far.Count(230, 222, 300, 254, StarBlue) > 40, "rank 401 has no star badge");
-            Assert.True(far.Count(300, 222, 560, 254, Bright) > 150, "rank 401 has no name");
+            var far = Shot("leaderboard-scrolled");
+            // The rows in view (wherever the drag left them) wear stars, not medals, and show their names.
+            Assert.True(far.Count(230, 214, 300, 630, Gold) == 0, $"a row far down wears a medal ({farPage})");
+            Assert.True(far.Count(230, 214, 300, 630, StarBlue) > 250, "the rows far down have no star badges");
+            Assert.True(far.Count(300, 214, 560, 630, Bright) > 1000, "the rows far down have no names");
             var asked = game.ReceivedWithId((int)MsgId.LeaderboardReq).Select(r => LeaderboardRequest.Parser.ParseFrom(r.Frame.Body).Start).ToArray();
-            Assert.Contains(400, asked);
-            Assert.DoesNotContain(asked, start => start > 0 && start < 100 || start > 450);
+            Assert.Equal(asked.Length, asked.Distinct().Count());   // no page is asked for twice
+            Assert.True(asked.Length < 12, "pages were asked for that no row showed: " + string.Join(", ", asked));
+            Press(app, () => input.Click(111, 44), "MenuForm: open");
+
+            // The map: the island under the orbit camera; a drag turns the camera, the wheel zooms it.
+            Press(app, () => input.Click(350, 332), "MapForm: open");
+            WaitFrames();
+            var map = Shot("map");
+            Assert.True(map.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x2f, 0x4f, 0x3e, 10)) > 50_000, "no island ground under the camera");
+            Assert.True(map.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x1d, 0x35, 0x57, 10)) > 20_000, "no water around the island");
+            var before = Camera(app, logs);
+            input.Drag(640, 420, 240, 60);
+            WaitFrames();
+            var turned = Camera(app, logs);
+            double turn = Math.Abs(turned.Yaw - before.Yaw) % 360;
+            Assert.True(Math.Min(turn, 360 - turn) > 20, $"the drag did not turn the camera: {before} then {turned}");
+            input.Wheel(640, 420, -5);
+            WaitFrames();
+            var zoomed = Camera(app, logs);
+            Assert.True(zoomed.Distance < turned.Distance - 1, $"the wheel did not zoom in: {turned} then {zoomed}");
+
+            // A click on a place's label hits it; the countdown drops coins that fly into the counter,
+            // where the server adds each one.
+            Command(app, logs, "hit Market", "Map: Market takes ");
+            app.WaitForLine("coins drop from ", TimeSpan.FromSeconds(15));
+            app.WaitForLine("Map: a coin arrived at the counter (1 so far)", StepLimit);
+            app.WaitForLine("Coins: balance 101 (+1)", StepLimit);
+            Assert.True(game.Coins.Balance("demo") >= 101);
+            Press(app, () => input.Click(111, 44), "MenuForm: open");
 
             // The chat stays one screen of the menu.
-            Command(app, logs, "open chat", "ChatForm: open");
+            Press(app, () => input.Click(350, 408), "ChatForm: open");
             Shot("chat");
+            Press(app, () => input.Click(111, 44), "MenuForm: open");
 
             // The notch: the forms move into the safe area; the notch itself is the shade colour.
-            Command(app, logs, "open menu", "MenuForm: open");
             Command(app, logs, "notch on", "Diagnostics: notch on");
             WaitFrames();
             var notched = Shot("menu-notch");
@@ -103,8 +135,8 @@ public sealed class DemoGameRunTests : IDisposable
             Assert.True(Screenshot.Near(notched.At(100, 360), 0x10, 0x14, 0x1f, 6), $"the safe area does not start after the notch: {notched.At(100, 360)}");
             Command(app, logs, "notch off", "Diagnostics: notch off");
 
-            // The language: Korean, kept in the settings for the next start.
-            Command(app, logs, "lang 3", "Texts: language 3 (한국어)");
+            // The language: Korean, by its button, kept in the settings for the next start.
+            Press(app, () => input.Click(1049, 310), "Texts: language 3 (한국어)");
             Shot("menu-korean");
             Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
             Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
@@ -129,6 +161,33 @@ public sealed class DemoGameRunTests : IDisposable
         int before = app.Lines.Length;
         Assert.Equal(1, logs.SendCommandAsync(command).GetAwaiter().GetResult());
         app.WaitForLine(answer, StepLimit, from: before);
+    }
+
+    /// <summary>Does something to the window and waits for the game's answer in its log.</summary>
+    private static void Press(AppSession app, Action act, string answer)
+    {
+        int before = app.Lines.Length;
+        act();
+        app.WaitForLine(answer, StepLimit, from: before);
+    }
+
+    private static int PageNumber(string line) =>
+        System.Text.RegularExpressions.Regex.Match(line, @"Leaderboard: page (\d+) arrived") is { Success: true } m ? int.Parse(m.Groups[1].Value) : -1;
+
+    private readonly record struct CameraState(double Yaw, double Pitch, double Distance);
+
+    /// <summary>The orbit camera as the game reports it: its yaw, pitch and distance from the focus.</summary>
+    private static CameraState Camera(AppSession app, LogServer logs)
+    {
+        int before = app.Lines.Length;
+        Assert.Equal(1, logs.SendCommandAsync("map").GetAwaiter().GetResult());
+        var line = app.WaitForLine("DevCommands: map: camera at", StepLimit, from: before);
+        var m = System.Text.RegularExpressions.Regex.Match(line,
+            @"camera at \((-?[\d.]+), (-?[\d.]+), (-?[\d.]+)\) looking \((-?[\d.]+), (-?[\d.]+)\), focus \((-?[\d.]+), (-?[\d.]+), (-?[\d.]+)\)");
+        Assert.True(m.Success, line);
+        double V(int i) => double.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double distance = Math.Sqrt(Math.Pow(V(1) - V(6), 2) + Math.Pow(V(2) - V(7), 2) + Math.Pow(V(3) - V(8), 2));
+        return new CameraState(V(5), V(4), distance);
     }
 
     /// <summary>Rows refilled at the end of a frame and row objects made one per frame settle in a few frames.</summary>

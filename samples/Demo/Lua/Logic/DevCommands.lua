@@ -29,6 +29,12 @@ local commands = {
   { pattern = "^scroll leaderboard (%d+)$", usage = "scroll leaderboard ROW", run = function(row)
       require("Logic.UI.LeaderboardForm"):ScrollToRow(tonumber(row))
     end },
+  { pattern = "^map$", usage = "map (the orbit camera, coins and hits)", run = function()
+      Util.Log("DevCommands: map: " .. require("Logic.UI.MapForm"):Describe())
+    end },
+  { pattern = "^hit (%a+)$", usage = "hit PLACE (on the map)", run = function(name)
+      if not require("Logic.UI.MapForm"):Hit(name) then return "hit: no place '" .. name .. "' on the map" end
+    end },
   { pattern = "^notch (%a+)$", usage = "notch on|off", run = function(state) Diagnostics.SetNotch(state == "on") end },
   { pattern = "^overlay (%a+) (%a+)$", usage = "overlay fps|memory on|off", run = function(which, state)
       local name = ({ fps = "FrameRate", memory = "Memory" })[which]

@@ -16,6 +16,7 @@ local DevCommands = require("Logic.DevCommands")
 local ChatForm = require("Logic.UI.ChatForm")
 local MenuForm = require("Logic.UI.MenuForm")
 local LeaderboardForm = require("Logic.UI.LeaderboardForm")
+local MapForm = require("Logic.UI.MapForm")
 require("Logic.UIManager")
 
 Game = Game or {}
@@ -68,9 +69,10 @@ local function AddScreens()
   Screens.Add("menu", "ui/menu", "MenuForm", MenuForm)
   Screens.Add("chat", "ui/chat", "ChatForm", ChatForm)
   Screens.Add("leaderboard", "ui/leaderboard", "LeaderboardForm", LeaderboardForm)
+  Screens.Add("map", "ui/map", "MapForm", MapForm)
   MenuForm.onScreen = function(name) Screens.Show(name) end
   local back = function() Screens.Show("menu") end
-  ChatForm.onBack, LeaderboardForm.onBack = back, back
+  ChatForm.onBack, LeaderboardForm.onBack, MapForm.onBack = back, back, back
   local title = "Kestrel Demo · content " .. ContentInfo.version
   MenuForm:SetTitle(title)
   ChatForm:SetTitle(title .. " · " .. Texts.Get("menu_chat"))

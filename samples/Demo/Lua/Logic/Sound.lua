@@ -15,4 +15,13 @@ function Sound.Play(clip)
   if m ~= nil then m:PlaySound("audio", clip) end
 end
 
+-- Plays `clip` as the music unless it is already the one playing.
+local playing = nil
+function Sound.Music(clip)
+  local m = manager()
+  if m == nil or playing == clip then return end
+  playing = clip
+  m:PlayBackgroundSound("audio", clip)
+end
+
 return Sound

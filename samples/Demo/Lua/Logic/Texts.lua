@@ -47,6 +47,13 @@ local T = {
     "Scroll with the wheel or the scrollbar: the server sends the ranks a page at a time.",
     "휠이나 스크롤바로 넘겨 보세요. 서버가 순위를 한 페이지씩 보냅니다.",
   },
+  map_next_coins = { "下一批金币", "下一批金幣", "Next coins in", "다음 코인까지" },
+  map_hint = {
+    "左键拖动旋转镜头 · 滚轮缩放 · 右键或 WASD 移动 · 点击地点标签进行攻击",
+    "左鍵拖動旋轉鏡頭 · 滾輪縮放 · 右鍵或 WASD 移動 · 點擊地點標籤進行攻擊",
+    "Drag to turn the camera · wheel to zoom · right button or W A S D to move · click a place to hit it",
+    "드래그로 카메라 회전 · 휠로 확대/축소 · 오른쪽 버튼이나 WASD로 이동 · 장소를 클릭해 공격",
+  },
   leaderboard_points = { "{0} 分", "{0} 分", "{0} pts", "{0}점" },
 }
 Texts.TABLE = T

@@ -65,6 +65,7 @@ end
 
 function MenuForm:OnOpen()
   refresh(self)
+  Sound.Music("menu_theme")
   Util.Log("MenuForm: open")
 end
 
