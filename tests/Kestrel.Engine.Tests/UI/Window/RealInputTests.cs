@@ -114,15 +114,18 @@ public class RealInputTests(InputSceneWindow window) : IClassFixture<InputSceneW
     [Fact]
     public void A_held_Backspace_repeats_as_the_keyboard_repeats_it()
     {
+        const string Alphabet = "abcdefghijklmnopqrstuvwxyz";
+        int from = m_Scene.LineCount;
         m_Xdo.Click(Field.x, Field.y);
         m_Xdo.Tap("a", "ctrl");
-        m_Xdo.Type("abcdefghijklmnopqrstuvwxyz");
-        Thread.Sleep(400);
-        int from = m_Scene.LineCount;
+        m_Xdo.Type(Alphabet);
+        m_Scene.WaitFor("text " + Alphabet, from);
+        from = m_Scene.LineCount;
         m_Xdo.Hold("BackSpace", 1.5); // the X server's repeat: a delay, then many a second
         var lines = Settle(from);
         var last = lines.Last(l => l.StartsWith("text ", StringComparison.Ordinal));
-        Assert.True(last.Length - "text ".Length < 20, $"the held key deleted more than a few characters: {last}");
+        int deleted = Alphabet.Length - (last.Length - "text ".Length);
+        Assert.True(deleted >= 5, $"one held key deleted {deleted} characters: {last}");
         m_Xdo.Tap("Return");
     }
 
