@@ -15,6 +15,7 @@ OS_PACKAGES=(
   openssl gcc                                  # AES cross-checks in tests; the C floor of benchmarks
   ffmpeg                                       # video decoding (ffmpeg, ffprobe) for the video player
   nginx-light                                  # a real static web host for the update tests
+  x11-utils xdotool                            # window properties of a packaged game (its icon)
 )
 
 install_os_packages() {
