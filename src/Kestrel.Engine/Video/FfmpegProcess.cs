@@ -55,7 +55,7 @@ internal sealed class FfmpegProcess : IDisposable
         catch (Win32Exception e)
         {
             throw new VideoException(
-                $"video needs the program '{program}', which could not be started ({e.Message}): install ffmpeg (Debian: apt-get install ffmpeg), or put ffmpeg and ffprobe in {Path.Combine(AppContext.BaseDirectory, "ffmpeg")}", e);
+                $"video needs the program '{program}', which could not be started ({e.Message}): install the Debian package \"ffmpeg\" (apt-get install ffmpeg), or put ffmpeg and ffprobe in {Path.Combine(AppContext.BaseDirectory, "ffmpeg")}", e);
         }
         var run = new FfmpegProcess(process);
         process.ErrorDataReceived += run.OnErrorLine;

@@ -36,7 +36,7 @@ public sealed class AppPublisher(string repoRoot, string cacheRoot)
     /// <summary>The published folder for <paramref name="rid"/>, published now unless the cache has it.</summary>
     public string Publish(string rid, TextWriter log)
     {
-        string key = rid + "-" + SourceHash();
+        string key = rid + "-" + SourceHash() + "-" + PublishFormat;
         string target = Path.Combine(cacheRoot, "publish", key);
         if (File.Exists(Path.Combine(target, ".complete")))
         {
@@ -46,16 +46,33 @@ public sealed class AppPublisher(string repoRoot, string cacheRoot)
         string scratch = Path.Combine(cacheRoot, "publish", key + ".tmp-" + Environment.ProcessId);
         if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
         log.WriteLine($"app: publishing {AppName} self-contained for {rid} ...");
-        // Its own artifacts folder: the build of the source tree (bin/, obj/) is left as it is.
-        Run("dotnet", ["publish", Path.Combine(repoRoot, AppProject), "-c", "Release", "-r", rid, "--self-contained", "true",
-            "--artifacts-path", Path.Combine(scratch, "artifacts"), "-o", Path.Combine(scratch, "out"),
-            "-p:DebugType=none", "-p:GenerateDocumentationFile=false", "-nologo", "-v", "quiet"]);
-        File.WriteAllText(Path.Combine(scratch, "out", ".complete"), key + "\n");
-        if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
-        Directory.Move(Path.Combine(scratch, "out"), target);
-        Directory.Delete(scratch, recursive: true);
+        try
+        {
+            // Its own artifacts folder: the build of the source tree (bin/, obj/) is left as it is.
+            Run("dotnet", ["publish", Path.Combine(repoRoot, AppProject), "-c", "Release", "-r", rid, "--self-contained", "true",
+                "--artifacts-path", Path.Combine(scratch, "artifacts"), "-o", Path.Combine(scratch, "out"),
+                "-p:DebugType=none", "-p:GenerateDocumentationFile=false", "-nologo", "-v", "quiet",
+                // A game on Windows opens its window without a console beside it.
+                .. (rid.StartsWith("win-", StringComparison.Ordinal) ? new[] { "-p:KestrelWindowsGui=true" } : [])]);
+            File.WriteAllText(Path.Combine(scratch, "out", ".complete"), key + "\n");
+            if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+            Directory.Move(Path.Combine(scratch, "out"), target);
+        }
+        finally
+        {
+            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        }
+        // Older sources' publishes for this platform are not used again.
+        foreach (var old in Directory.EnumerateDirectories(Path.Combine(cacheRoot, "publish"), rid + "-*"))
+            if (old != target && !old.Contains(".tmp-", StringComparison.Ordinal)) Directory.Delete(old, recursive: true);
         return target;
     }
+
+    /// <summary>Changes when the publish command itself changes, so an older form is not taken from the cache.</summary>
+    private const string PublishFormat = "2";
+
+    /// <summary>The projects the executable is built from.</summary>
+    private static readonly string[] s_AppSources = ["Kestrel.App", "Kestrel.Host", "Kestrel.Lua", "Kestrel.Lua.Generator", "Kestrel.Engine"];
 
     /// <summary>A hash of every file the executable is built from: the sources and the build settings.</summary>
     private string SourceHash()
@@ -64,7 +81,7 @@ public sealed class AppPublisher(string repoRoot, string cacheRoot)
         var files = new List<string>();
         foreach (var name in new[] { "Directory.Build.props", "Directory.Packages.props", "global.json" })
             if (File.Exists(Path.Combine(repoRoot, name))) files.Add(Path.Combine(repoRoot, name));
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(repoRoot, "src"), "*", SearchOption.AllDirectories))
+        foreach (var file in s_AppSources.SelectMany(p => Directory.EnumerateFiles(Path.Combine(repoRoot, "src", p), "*", SearchOption.AllDirectories)))
         {
             var parts = Path.GetRelativePath(repoRoot, file).Split(Path.DirectorySeparatorChar);
             if (parts.Contains("bin") || parts.Contains("obj")) continue;

@@ -24,7 +24,7 @@ public sealed partial class WindowsLibraries(string cacheRoot)
         PrepareApt(log);
         var versions = s_Sources.ToDictionary(s => s, SourceVersion);
         string luajit = BuildOne("luajit", versions["luajit"], versions["luajit"], log, BuildLuaJit);
-        string headers = Path.Combine(SourceTree("luajit", versions["luajit"]), "src");
+        string headers = ModuleHeaders(Path.Combine(SourceTree("luajit", versions["luajit"]), "src"));
         // The modules link against this LuaJIT build, so they are kept under both versions.
         string cjson = BuildOne("lua-cjson", versions["lua-cjson"], versions["lua-cjson"] + "+luajit" + versions["luajit"], log,
             (src, outDir) => BuildModule(src, outDir, "cjson.dll", ["lua_cjson.c", "strbuf.c", "fpconv.c"], headers, luajit));
@@ -158,6 +158,26 @@ public sealed partial class WindowsLibraries(string cacheRoot)
         // The build makes its own build-time tools with the host compiler (same word size as the target).
         Run("make", ["-C", "src", $"-j{Math.Min(Environment.ProcessorCount, 4)}", "HOST_CC=gcc", $"CROSS={Cross}", "TARGET_SYS=Windows", "BUILDMODE=dynamic"], tree);
         File.Copy(Path.Combine(tree, "src", "lua51.dll"), Path.Combine(outDir, "lua51.dll"), overwrite: true);
+        Run(Cross + "strip", ["--strip-unneeded", Path.Combine(outDir, "lua51.dll")], outDir);
+    }
+
+    /// <summary>
+    /// LuaJIT's Lua 5.1 headers for building modules. LuaJIT also declares luaL_setfuncs of Lua 5.2,
+    /// which 5.1 modules such as lua-cjson define themselves; the copy leaves that declaration out.
+    /// </summary>
+    private string ModuleHeaders(string luajitSrc)
+    {
+        string dir = Path.Combine(BuildRoot, "include-" + Path.GetFileName(Path.GetDirectoryName(luajitSrc)!));
+        Directory.CreateDirectory(dir);
+        foreach (var name in new[] { "lua.h", "luaconf.h", "lualib.h", "lauxlib.h", "luajit.h", "lua.hpp" })
+        {
+            var from = Path.Combine(luajitSrc, name);
+            if (!File.Exists(from)) continue;
+            var lines = File.ReadAllLines(from);
+            if (name == "lauxlib.h") lines = [.. lines.Where(l => !l.Contains("(luaL_setfuncs)", StringComparison.Ordinal))];
+            File.WriteAllLines(Path.Combine(dir, name), lines);
+        }
+        return dir;
     }
 
     /// <summary>A Lua C module as a DLL linked against lua51.dll: on Windows every import names its DLL.</summary>
