@@ -8,12 +8,14 @@ cd "$(dirname "$0")"
 
 OS_PACKAGES=(
   xvfb xauth                                   # a virtual display for window tests
+  xdotool xclip                                # real mouse, keyboard and clipboard input in window tests
   libgl1 libgl1-mesa-dri libegl1               # OpenGL (software rendering under Xvfb)
   libx11-6 libxrandr2 libxinerama1 libxi6 libxcursor1 libasound2
   libluajit-5.1-2 lua-cjson lua-lpeg           # the script runtime and its native modules
   fonts-droid-fallback fonts-dejavu-core fonts-nanum  # CJK, Latin and Korean glyphs for texts
   openssl gcc                                  # AES cross-checks in tests; the C floor of benchmarks
   ffmpeg                                       # video decoding (ffmpeg, ffprobe) for the video player
+  xdotool                                      # real mouse input in end-to-end tests
   nginx-light                                  # a real static web host for the update tests
   x11-utils xdotool                            # window properties of a packaged game (its icon)
   gcc-mingw-w64-x86-64 binutils-mingw-w64-x86-64 dpkg-dev make  # `kestrel package --rid win-x64` builds LuaJIT and the modules
@@ -71,14 +73,20 @@ start_dev_servers() {
   DEV_PIDS+=($!)
   dotnet "$DEVSERVER" game >"$RUN_DIR/game.log" 2>&1 &
   DEV_PIDS+=($!)
-  local content_url game_port
+  # The log server takes its commands from a pipe (opened read-write, so it never sees an end).
+  mkfifo "$RUN_DIR/log-commands"
+  dotnet "$DEVSERVER" logs --port 0 <>"$RUN_DIR/log-commands" >"$RUN_DIR/logs.log" 2>&1 &
+  DEV_PIDS+=($!)
+  local content_url game_port log_address
   content_url=$(wait_for_log "$RUN_DIR/content.log" 'http://127\.0\.0\.1:[0-9]*/')
   game_port=$(wait_for_log "$RUN_DIR/game.log" '127\.0\.0\.1:[0-9]*' | cut -d: -f2)
-  printf '{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "%s", "versionUrl": "%sversion" }\n' \
-    "$game_port" "$content_url" >build/Demo/StreamingAssets/gameconf.json
+  log_address=$(wait_for_log "$RUN_DIR/logs.log" '127\.0\.0\.1:[0-9]*')
+  printf '{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "%s", "versionUrl": "%sversion", "log": "%s" }\n' \
+    "$game_port" "$content_url" "$log_address" >build/Demo/StreamingAssets/gameconf.json
   export XDG_DATA_HOME="$PWD/$RUN_DIR/data"
   echo "content server and version service: $content_url (log $RUN_DIR/content.log)"
   echo "game server: 127.0.0.1:$game_port (log $RUN_DIR/game.log)"
+  echo "log server: $log_address (log $RUN_DIR/logs.log); commands: echo 'give 100 coins' > $RUN_DIR/log-commands"
 }
 
 with_display() {

@@ -2623,6 +2623,7 @@ function Image:SetNativeSize() end
 ---@field anyKeyDown boolean static, read-only
 ---@field touchSupported boolean static, read-only
 ---@field multiTouchEnabled boolean static
+---@field simulateTouchWithMouse boolean static
 ---@field touchCount integer static, read-only
 ---@field touches Touch[] static, read-only
 ---@field acceleration Vector3 static, read-only
@@ -2685,6 +2686,9 @@ function Input.GetTouch(index) end
 ---@field asteriskChar string
 ---@field isFocused boolean read-only
 ---@field caretPosition integer
+---@field selectionAnchorPosition integer
+---@field selectionFocusPosition integer
+---@field selectionColor Color
 ---@field ContentType InputField.ContentType
 ---@field LineType InputField.LineType
 InputField = {}
@@ -2708,11 +2712,20 @@ function InputField:ActivateInputField() end
 
 function InputField:DeactivateInputField() end
 
+---@param eventData PointerEventData
+function InputField:OnBeginDrag(eventData) end
+
 ---@param eventData any
 function InputField:OnDeselect(eventData) end
 
 ---@param eventData PointerEventData
+function InputField:OnDrag(eventData) end
+
+---@param eventData PointerEventData
 function InputField:OnPointerDown(eventData) end
+
+---@param eventData PointerEventData
+function InputField:OnScroll(eventData) end
 
 ---@param eventData any
 function InputField:OnSelect(eventData) end
@@ -4357,6 +4370,9 @@ function ResourceManager:UnloadAssetBundle(abName, isThorough) end
 
 ---class Kestrel.RichText
 ---@class RichText : Text
+---@field emotePngPathFormat string static
+---@field animEmotePrefabPathFormat string static
+---@field cIconPngPathFormat string static
 ---@field text string
 ---@field lastText string read-only
 ---@field preWidth number
@@ -4373,9 +4389,6 @@ function ResourceManager:UnloadAssetBundle(abName, isThorough) end
 ---@field preferredWidth number read-only
 ---@field preferredHeight number read-only
 ---@field mainTexture Texture read-only
----@field emotePngPathFormat string static
----@field animEmotePrefabPathFormat string static
----@field cIconPngPathFormat string static
 ---@field onLinkClick fun(obj: string)?
 ---@field m_LineHeght number
 ---@field m_OffCharX number
@@ -4719,6 +4732,16 @@ function SceneManager.UnloadCurrent() end
 ---@field dpi number static, read-only
 ---@field fullScreen boolean static
 Screen = {}
+
+---static class Kestrel.Engine.ScreenCapture
+---@class ScreenCapture
+ScreenCapture = {}
+
+---@param path string
+function ScreenCapture.CaptureScreenshot(path) end
+
+---@param onCaptured fun(arg1: string, arg2: integer, arg3: integer)
+function ScreenCapture.Request(onCaptured) end
 
 ---class Kestrel.Engine.UI.ScrollRect
 ---@class ScrollRect : UIBehaviour

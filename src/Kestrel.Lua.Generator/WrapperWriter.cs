@@ -54,12 +54,13 @@ internal sealed class WrapperWriter
         {
             string fn = Function($"{t.LuaName}:{group.Key}", w => WriteGroup(w, group.Value, instance: true, $"{t.LuaName}.{group.Key}"));
             m_Register.Line($"b.Method(\"{group.Key}\", {Pointer(fn)}, {ResultsOf(group.Value)}, {Arity(group.Value, 1)});");
+            if (group.Value.Count == 1 && FastCall.AcceptsInstance(group.Value[0], t.Type)) WriteFastCall(group.Key, group.Value[0], instance: true);
         }
         foreach (var group in t.StaticMethods.OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             string fn = Function($"{t.LuaName}.{group.Key}", w => WriteGroup(w, group.Value, instance: false, $"{t.LuaName}.{group.Key}"));
             m_Register.Line($"b.StaticMethod(\"{group.Key}\", {Pointer(fn)}, {ResultsOf(group.Value)}, {Arity(group.Value, 0)});");
-            if (group.Value.Count == 1 && FastCall.Accepts(group.Value[0])) WriteFastCall(group.Key, group.Value[0]);
+            if (group.Value.Count == 1 && FastCall.Accepts(group.Value[0])) WriteFastCall(group.Key, group.Value[0], instance: false);
         }
         if (t.Constructors.Count > 0)
         {
@@ -100,7 +101,9 @@ internal sealed class WrapperWriter
 
     private static string Escape(string text) => text.Replace("<", "&lt;").Replace(">", "&gt;");
 
-    private static string Pointer(string fn) => $"(nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}";
+    /// <summary>The two entries of a member, as the class builder takes them: the bare one, then the native step's.</summary>
+    private static string Pointer(string fn) =>
+        $"(nint)(delegate* unmanaged[Cdecl]<nint, int>)&{fn}, (nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&E{fn.Substring(1)}";
 
     private static string ResultsOf(List<OverloadModel> group)
     {
@@ -119,24 +122,20 @@ internal sealed class WrapperWriter
         return o.LuaParameters.Any(p => p.IsOptional) ? -1 : count + self;
     }
 
-    /// <summary>Writes the C function (the trampoline) and its body; returns the function's name.</summary>
+    /// <summary>Writes the two C entries of a member (bare, and for the native call step) and its body;
+    /// returns the bare entry's name.</summary>
     private string Function(string comment, Action<CodeWriter> body)
     {
         int i = m_Next++;
         var w = m_Functions;
+        const string entry = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
         w.Line($"/// <summary>{Escape(comment)}</summary>");
-        w.Line("[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
-        w.Open($"private static int F{i}(nint L)");
-        w.Line($"var state = {Lua}LuaWrapper.Enter(L, out var outer);");
-        w.Line($"if (state is null) return {Lua}LuaWrapper.Refuse(L);");
-        w.Line("int results;");
-        w.Line($"try {{ results = B{i}(new {Lua}LuaStack(L, state)); }}");
-        w.Line($"catch (global::System.Exception e) {{ results = {Lua}LuaWrapper.Fail(state, L, e); }}");
-        w.Line($"{Lua}LuaWrapper.Leave(state, outer);");
-        w.Line("return results;");
-        w.Close();
+        w.Line(entry);
+        w.Line($"private static int F{i}(nint L) => {Lua}LuaWrapper.Run(L, {Lua}LuaWrapper.FromUpvalue(L), &B{i});");
         w.Line();
-        w.Line("[global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]");
+        w.Line(entry);
+        w.Line($"private static int E{i}(nint L, nint id) => {Lua}LuaWrapper.Run(L, {Lua}LuaWrapper.FromId(id), &B{i});");
+        w.Line();
         w.Open($"private static int B{i}({Lua}LuaStack s)");
         body(w);
         w.Close();
@@ -246,33 +245,66 @@ internal sealed class WrapperWriter
         w.Line($"return {o.Results};");
     }
 
-    /// <summary>The FFI-bound twin of a [LuaFastCall] method: plain C types in and out, the state's number first.</summary>
-    private void WriteFastCall(string name, OverloadModel o)
+    /// <summary>The FFI-bound twin of a [LuaFastCall] method: plain C types in and out, the state's number first,
+    /// then for an instance method the object's userdata.</summary>
+    private void WriteFastCall(string name, OverloadModel o, bool instance)
+    {
+        var ps = o.LuaParameters.ToList();
+        string member = m_Type.LuaName + "." + name;
+        int first = instance ? 2 : 1;
+        var args = ps.Select((p, k) => (type: FastCall.CSharpType(p.Map), name: "a" + k)).ToList();
+        string call = $"{(instance ? "self" : m_Type.FullName)}.{o.Method.Name}({string.Join(", ", ps.Select((p, k) => $"{p.Name}: {FastCall.FromC(p.Map, "a" + k, first + k, member)}"))})";
+        string fn = WriteFastFunction($"{member} through the FFI", instance, args, o.Return, call);
+        string pointerType = FastPointerType(instance, args.Select(a => a.type), o.Return == null ? "void" : FastCall.CSharpType(o.Return));
+        string signature = FastCall.CType(o.Return) + " (*)(int" + (instance ? ", void*" : "") + string.Concat(ps.Select(p => ", " + FastCall.CType(p.Map))) + ")";
+        string results = o.Return == null ? Lua + "LuaResults.None" : Lua + "LuaResults.One";
+        m_Register.Line($"b.{(instance ? "FastMethod" : "FastStaticMethod")}(\"{name}\", (nint)({pointerType})&{fn}, \"{signature}\", {ps.Count}, {results});");
+    }
+
+    /// <summary>The FFI-bound read and write of a [LuaFastCall] property.</summary>
+    private void WriteFastProperty(PropertyModel p)
+    {
+        string member = m_Type.LuaName + "." + p.Name;
+        string type = FastCall.CSharpType(p.Map);
+        if (p.CanRead)
+        {
+            string fn = WriteFastFunction($"{member} (read) through the FFI", true, [], p.Map, $"self.{p.Name}");
+            m_Register.Line($"b.FastGetter(\"{p.Name}\", (nint)({FastPointerType(true, [], type)})&{fn}, \"{FastCall.CType(p.Map)} (*)(int, void*)\");");
+        }
+        if (p.CanWrite)
+        {
+            string fn = WriteFastFunction($"{member} (write) through the FFI", true, [(type, "v")], null, $"self.{p.Name} = {FastCall.FromC(p.Map, "v", 2, member)}");
+            m_Register.Line($"b.FastSetter(\"{p.Name}\", (nint)({FastPointerType(true, [type], "void")})&{fn}, \"void (*)(int, void*, {FastCall.CType(p.Map)})\", \"{FastCall.LuaType(p.Map)}\");");
+        }
+    }
+
+    private static string FastPointerType(bool instance, IEnumerable<string> args, string ret) =>
+        "delegate* unmanaged[Cdecl]<int, " + (instance ? "void*, " : "") + string.Concat(args.Select(a => a + ", ")) + ret + ">";
+
+    /// <summary>Writes one FFI-bound C function running <paramref name="body"/> (an expression, its value returned
+    /// as <paramref name="result"/>'s C type unless that is null); returns its name.</summary>
+    private string WriteFastFunction(string comment, bool instance, List<(string type, string name)> args, TypeMap? result, string body)
     {
         int i = m_Next++;
-        var ps = o.LuaParameters.ToList();
-        string ret = o.Return == null ? "void" : FastCall.CSharpType(o.Return);
+        string ret = result == null ? "void" : FastCall.CSharpType(result);
         var w = m_Functions;
-        w.Line($"/// <summary>{Escape(m_Type.LuaName + "." + name)} through the FFI.</summary>");
+        w.Line($"/// <summary>{Escape(comment)}.</summary>");
         w.Line("[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
-        w.Open($"private static {ret} FF{i}(int stateId{string.Concat(ps.Select((p, k) => $", {FastCall.CSharpType(p.Map)} a{k}"))})");
+        w.Open($"private static {ret} FF{i}(int stateId{(instance ? ", void* selfData" : "")}{string.Concat(args.Select(a => $", {a.type} {a.name}"))})");
         w.Line($"var state = {Lua}LuaWrapper.EnterFast(stateId);");
-        w.Line(o.Return == null ? "if (state is null) return;" : "if (state is null) return default;");
+        w.Line(result == null ? "if (state is null) return;" : "if (state is null) return default;");
         w.Open("try");
-        string call = $"{m_Type.FullName}.{o.Method.Name}({string.Join(", ", ps.Select((p, k) => $"{p.Name}: {FastCall.FromC(p.Map, "a" + k, k + 1, m_Type.LuaName + "." + name)}"))})";
-        w.Line(o.Return == null ? call + ";" : $"return {FastCall.ToC(o.Return, call)};");
+        if (instance) w.Line($"var self = {Lua}LuaWrapper.FastSelf<{SelfName}>(state, selfData);");
+        w.Line(result == null ? body + ";" : $"return {FastCall.ToC(result, body)};");
         w.Close();
         w.Open("catch (global::System.Exception e)");
         w.Line($"{Lua}LuaWrapper.FailFast(state, e);");
-        if (o.Return != null) w.Line("return default;");
+        if (result != null) w.Line("return default;");
         w.Close();
         w.Line($"finally {{ {Lua}LuaWrapper.LeaveFast(state); }}");
         w.Close();
         w.Line();
-        string pointerType = "delegate* unmanaged[Cdecl]<int, " + string.Concat(ps.Select(p => FastCall.CSharpType(p.Map) + ", ")) + ret + ">";
-        string signature = FastCall.CType(o.Return) + " (*)(int" + string.Concat(ps.Select(p => ", " + FastCall.CType(p.Map))) + ")";
-        string results = o.Return == null ? Lua + "LuaResults.None" : Lua + "LuaResults.One";
-        m_Register.Line($"b.FastStaticMethod(\"{name}\", (nint)({pointerType})&FF{i}, \"{signature}\", {ps.Count}, {results});");
+        return "FF" + i;
     }
 
     private static string ElementName(ParameterModel p)
@@ -286,6 +318,7 @@ internal sealed class WrapperWriter
     private void WriteProperty(PropertyModel p)
     {
         var t = m_Type;
+        if (FastCall.AcceptsProperty(p, t.Type)) WriteFastProperty(p);
         string owner = p.IsStatic ? t.FullName : "self";
         if (p.CanRead)
         {

@@ -34,6 +34,8 @@ internal sealed class AppSession : IDisposable
         m_Process.BeginErrorReadLine();
     }
 
+    public int Pid => m_Process.Id;
+
     public string[] Lines
     {
         get { lock (m_Signal) return [.. m_Lines]; }
@@ -53,15 +55,16 @@ internal sealed class AppSession : IDisposable
         }
     }
 
-    /// <summary>Waits for a line that contains <paramref name="text"/>; fails the test with the output so far after the time-out.</summary>
-    public string WaitForLine(string text, TimeSpan timeout)
+    /// <summary>Waits for a line that contains <paramref name="text"/>, among the lines from index <paramref name="from"/> on;
+    /// fails the test with the output so far after the time-out.</summary>
+    public string WaitForLine(string text, TimeSpan timeout, int from = 0, Func<string, bool>? matching = null)
     {
         var clock = Stopwatch.StartNew();
         lock (m_Signal)
         {
             while (true)
             {
-                var found = m_Lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+                var found = m_Lines.Skip(from).FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal) && (matching == null || matching(l)));
                 if (found != null) return found;
                 if (m_Process.HasExited && clock.Elapsed > TimeSpan.FromSeconds(1) || clock.Elapsed > timeout)
                     Assert.Fail($"no line with \"{text}\" within {timeout}; the application printed:\n{string.Join("\n", m_Lines)}");

@@ -84,8 +84,8 @@ public sealed class DemoUpdateRunTests : IDisposable
             "[info] Chat: friend (role ",
             "[info] Game.OnDestroy",
             "[info] ~GameManager was destroyed");
-        // The chat form and the messages load side by side; the form opens in the same run either way.
-        Assert.Contains("[info] ChatForm: open", first);
+        // The menu and the messages load side by side; the menu opens in the same run either way.
+        Assert.Contains("[info] MenuForm: open", first);
         Assert.DoesNotContain(first, l => l.StartsWith("[error]") || l.StartsWith("[stderr]"));
 
         // What the run left in its data folder: the extracted packs, the downloaded scripts pack, the new data version.

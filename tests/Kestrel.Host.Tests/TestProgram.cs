@@ -31,6 +31,8 @@ public static class TestProgram
                 return OrbitWindowProgram.Run(shot, regions);
             case [VideoWindowProgram.NAME, var folder, var output]:
                 return VideoWindowProgram.Run(folder, output);
+            case [Resources.PakEditProgram.NAME, var pack, var key, var prefix, var count, var start]:
+                return Resources.PakEditProgram.Run(pack, key, prefix, count, start);
             default:
                 Console.Error.WriteLine($"usage: Kestrel.Host.Tests {FormsWindowProgram.NAME} before.png after.png | {WidgetWindowProgram.NAME} out.png | {EffectsWindowProgram.NAME} out.png | {RichTextWindowProgram.NAME} bundles out.png regions.json | update-panel folder shot.png dialog.png | {OrbitWindowProgram.NAME} out.png regions.json | {VideoWindowProgram.NAME} folder out.png");
                 return 2;

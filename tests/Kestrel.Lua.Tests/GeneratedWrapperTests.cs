@@ -121,6 +121,7 @@ public sealed class GeneratedWrapperTests : IDisposable
         { "g:Describe(1e10)", "bad argument #2 to 'Gadget.Describe' (integer from -2147483648 to 2147483647 expected, got 10000000000)" },
         { "g:Describe(1, 2.25)", "bad argument #3 to 'Gadget.Describe' (integer from -2147483648 to 2147483647 expected, got 2.25)" },
         { "g.Big = 2^63", "bad argument #2 to 'Gadget.Big' (integer from -9223372036854775808 to 9223372036854775807 expected, got 9.223372036854776E+18)" },
+        { "Gadget('x', 0.5)", "bad argument #2 to 'Gadget.New' (integer from -2147483648 to 2147483647 expected, got 0.5)" },
         { "Gadget.New('x', -1/0)", "bad argument #2 to 'Gadget.New' (integer from -2147483648 to 2147483647 expected, got -Infinity)" },
         { "Tools.Divide(7.5, 2)", "bad argument #1 to 'Tools.Divide' (integer from -2147483648 to 2147483647 expected, got 7.5)" },
     };
@@ -129,9 +130,16 @@ public sealed class GeneratedWrapperTests : IDisposable
     [MemberData(nameof(BadCalls))]
     public void A_bad_call_is_a_Lua_error_that_pcall_catches(string chunk, string message)
     {
-        var r = m_Lua.DoString($"g = Gadget('g') return pcall(function() {chunk} end)", "@bad.lua");
-        Assert.Equal(false, r[0]);
-        Assert.Equal("bad.lua:1: " + message, LuaTestUtil.FirstLine(r[1]));
+        // Through the native call step, and through the Lua-side step a state uses without it.
+        if (OperatingSystem.IsLinux()) Assert.True(m_Lua.UsesNativeCallStep, "the native call step was not built beside the runtime");
+        using var withoutNativeStep = new LuaState(new LuaStateOptions { NativeCallStep = false });
+        LuaBindings.Register(withoutNativeStep);
+        foreach (var lua in new[] { m_Lua, withoutNativeStep })
+        {
+            var r = lua.DoString($"g = Gadget('g') return pcall(function() {chunk} end)", "@bad.lua");
+            Assert.Equal(false, r[0]);
+            Assert.Equal("bad.lua:1: " + message, LuaTestUtil.FirstLine(r[1]));
+        }
     }
 
     [Fact]
@@ -191,6 +199,36 @@ public sealed class GeneratedWrapperTests : IDisposable
         Assert.Contains("[LuaFastCall] method called back into Lua", (string)r[1]!);
         Assert.Equal(2.0, Eval("Gadget.Add(1, 1)"));
         Tools.Callback = null;
+    }
+
+    [Fact]
+    public void Fast_instance_methods_and_properties_run_on_their_object_and_report_failures_at_the_script_line()
+    {
+        var r = m_Lua.DoString(@"
+            local g, s = Gadget('w'), 0
+            for i = 1, 1000 do g.Weight = i s = s + g.Weight + g:Weigh(1) end
+            local super = SuperGadget()
+            super.Weight = 4
+            return s, g.Weight, super:Weigh(0.5), super.Weight, g:Halve(9)", "=fast");
+        Assert.Equal(new object?[] { 1002000.0, 1000.0, 4.5, 4.0, 4.0 }, r);
+        Assert.Equal(7.5, ((Gadget)m_Lua.DoString("local g = Gadget() g.Weight = 7.5 return g")[0]!).Weight);
+        var failures = new (string chunk, string message)[]
+        {
+            ("g:Weigh(-1)", "no negative weights (Parameter 'extra')"),
+            ("g.Weigh(5, 1)", "bad argument #1 (Gadget expected, got number)"),
+            ("g.Weigh({}, 1)", "bad argument #1 (Gadget expected, got table)"),
+            ("g.Weight = 'heavy'", "bad argument #2 (number expected, got string)"),
+            ("g:Halve(2.5)", "bad argument #2 to 'Gadget.Halve' (integer from -2147483648 to 2147483647 expected, got 2.5)"),
+        };
+        foreach (var (chunk, message) in failures)
+        {
+            r = m_Lua.DoString($"g = Gadget('g') return pcall(function()\n {chunk}\n end)", "@fast.lua");
+            Assert.Equal(false, r[0]);
+            Assert.Equal("fast.lua:2: " + message, LuaTestUtil.FirstLine(r[1]));
+        }
+        // Thousands of failures inside a compiled loop leave the state working.
+        r = m_Lua.DoString("local g, n = Gadget(), 0 for i = 1, 5000 do if not pcall(g.Weigh, g, i % 2 - 1) then n = n + 1 end end return n");
+        Assert.Equal(2500.0, r[0]);
     }
 
     [Fact]

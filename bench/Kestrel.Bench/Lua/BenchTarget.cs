@@ -19,6 +19,13 @@ public sealed class BenchTarget
 
     public double Scale(double x) => x * Factor;
 
+    /// <summary>The same method and property bound through the FFI.</summary>
+    [LuaFastCall]
+    public double ScaleFast(double x) => x * Factor;
+
+    [LuaFastCall]
+    public double FactorFast { get => Factor; set => Factor = value; }
+
     public static double Length(Vector3 v) => v.Length();
 
     public static Vector3 Twice(Vector3 v) => v * 2;

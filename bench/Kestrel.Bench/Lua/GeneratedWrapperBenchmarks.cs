@@ -31,6 +31,7 @@ public unsafe class GeneratedWrapperBenchmarks
     private LuaFunction m_VectorC = null!, m_VectorWrapper = null!, m_VectorBothWaysC = null!, m_VectorBothWays = null!;
     private LuaFunction m_SixC = null!, m_SixWrapper = null!;
     private LuaFunction m_GetC = null!, m_GetWrapper = null!, m_SetC = null!, m_SetWrapper = null!;
+    private LuaFunction m_MethodFast = null!, m_GetFast = null!, m_SetFast = null!;
     private LuaFunction m_GlobalAdd = null!;
     private int m_HandlerRef, m_AddRef;
 
@@ -68,6 +69,7 @@ public unsafe class GeneratedWrapperBenchmarks
               return function(n) local s = 0 for i = 1, n do s = s + obj:Scale(i) end return s end
             end
             method_c, method_wrapper = methods(c_object), methods(target)
+            method_fast = function(n) local s = 0 for i = 1, n do s = s + target:ScaleFast(i) end return s end
 
             local function six(f)
               return function(n) local s = 0 for i = 1, n do s = s + f(i, 2, 3, 4, 5, 6) end return s end
@@ -85,6 +87,8 @@ public unsafe class GeneratedWrapperBenchmarks
               return function(n) for i = 1, n do obj.Factor = 2 end return n end
             end
             get_c, get_wrapper, set_c, set_wrapper = getter(c_props), getter(target), setter(c_props), setter(target)
+            get_fast = function(n) local s = 0 for i = 1, n do s = s + target.FactorFast end return s end
+            set_fast = function(n) for i = 1, n do target.FactorFast = 2 end return n end
 
             local function vectors(f)
               return function(n) local v, s = Vector3(0, 2, 3), 0 for i = 1, n do v.x = i s = s + f(v) end return s end
@@ -94,6 +98,8 @@ public unsafe class GeneratedWrapperBenchmarks
               return function(n) local v, s = Vector3(0, 2, 3), 0 for i = 1, n do v.x = i s = s + f(v).x end return s end
             end
             vector_both_ways_c, vector_both_ways = both_ways(c_twice), both_ways(BenchTarget.Twice)");
+        if (Environment.GetEnvironmentVariable("KESTREL_RATIOS_VERBOSE") == "1")
+            Console.WriteLine("  BenchTarget.Add is a " + m_Lua.DoString("return debug.getinfo(BenchTarget.Add).what")[0] + " function");
         m_LoopC = m_Lua.GetFunction("loop_c")!;
         m_LoopWrapper = m_Lua.GetFunction("loop_wrapper")!;
         m_LoopCallback = m_Lua.GetFunction("loop_callback")!;
@@ -110,6 +116,9 @@ public unsafe class GeneratedWrapperBenchmarks
         m_GetWrapper = m_Lua.GetFunction("get_wrapper")!;
         m_SetC = m_Lua.GetFunction("set_c")!;
         m_SetWrapper = m_Lua.GetFunction("set_wrapper")!;
+        m_MethodFast = m_Lua.GetFunction("method_fast")!;
+        m_GetFast = m_Lua.GetFunction("get_fast")!;
+        m_SetFast = m_Lua.GetFunction("set_fast")!;
         m_GlobalAdd = m_Lua.GetFunction("add")!;
         m_HandlerRef = RefGlobal(L, "handler");
         m_AddRef = RefGlobal(L, "add");
@@ -141,6 +150,15 @@ public unsafe class GeneratedWrapperBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Method)]
     public double Method_generated_wrapper() => m_MethodWrapper.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Method)]
+    public double Method_generated_wrapper_fast_call() => m_MethodFast.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Property)]
+    public double Get_generated_wrapper_fast_call() => m_GetFast.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(PropertySet)]
+    public double Set_generated_wrapper_fast_call() => m_SetFast.Invoke<int, double>(Calls);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Six)]
     public double Six_C_function() => m_SixC.Invoke<int, double>(Calls);

@@ -33,6 +33,7 @@ public class ReceiveThroughputBenchmarks
     {
         public int Count;
         public void Call(int msgId, byte[] data) => Count++;
+        public void Call(int msgId, ReadOnlySpan<byte> data) => Count++;
     }
 
     /// <summary>Whole frame size: a small burst item, or a 1 KB body.</summary>
@@ -122,8 +123,29 @@ public class ReceiveThroughputBenchmarks
     {
         m_Handler.Count = 0;
         _ = m_ManagerSession.WriteAsync(m_Burst);
-        while (m_Handler.Count < FRAMES) EngineLoop.RunFrame();
+        while (m_Handler.Count < FRAMES)
+        {
+            EngineLoop.RunFrame();
+            EngineFrames++;
+        }
         return m_Handler.Count;
+    }
+
+    /// <summary>Engine frames run by <see cref="ClientAndDispatch"/> so far.</summary>
+    public long EngineFrames { get; private set; }
+
+    /// <summary>Bytes all threads allocate per received frame in steady state, less what the engine's own
+    /// frames allocate without any traffic (measured the same way).</summary>
+    public double BytesPerFrame()
+    {
+        ClientAndDispatch();
+        long frames0 = EngineFrames, before = GC.GetTotalAllocatedBytes(precise: true);
+        ClientAndDispatch();
+        long during = GC.GetTotalAllocatedBytes(precise: true) - before, engineFrames = EngineFrames - frames0;
+        before = GC.GetTotalAllocatedBytes(precise: true);
+        for (long i = 0; i < engineFrames; i++) EngineLoop.RunFrame();
+        long idle = GC.GetTotalAllocatedBytes(precise: true) - before;
+        return Math.Max(0, during - idle) / (double)FRAMES;
     }
 
     private sealed class FramesPerSecondColumn : IColumn

@@ -31,9 +31,13 @@ internal static class PairTimer
                 f = Time(floor, n);
             }
             ratios[r] = s / f;
+            if (Verbose) Console.WriteLine($"  round {r}: floor {f / n * 1e6:0.0} ns, subject {s / n * 1e6:0.0} ns");
         }
         return Median(ratios);
     }
+
+    /// <summary>KESTREL_RATIOS_VERBOSE=1 prints each round's times.</summary>
+    private static readonly bool Verbose = Environment.GetEnvironmentVariable("KESTREL_RATIOS_VERBOSE") == "1";
 
     /// <summary>As <see cref="MedianRatio"/> for long runs (a download, a window): one run of each side
     /// per round, each after an untimed <paramref name="prepare"/>, one untimed warm-up run each.</summary>

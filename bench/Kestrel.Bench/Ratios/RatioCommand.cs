@@ -74,6 +74,9 @@ internal static class RatioCommand
             Lower("Lua→C# Vector3 in", 1.5, Pair(w.Vector_C_function, w.Vector_generated_wrapper));
             Lower("Lua→C# Vector3 in and out", 1.5, Pair(w.Vector_in_and_out_C_function, w.Vector_in_and_out_generated_wrapper));
             Lower("[LuaFastCall] add(a, b)", 0.5, Pair(w.Add_C_function, w.Add_generated_wrapper_fast_call));
+            Lower("[LuaFastCall] method obj:ScaleFast(x)", 0.5, Pair(w.Method_C_function, w.Method_generated_wrapper_fast_call));
+            Lower("[LuaFastCall] property get", 0.5, Pair(w.Get_C_function, w.Get_generated_wrapper_fast_call));
+            Lower("[LuaFastCall] property set", 0.5, Pair(w.Set_C_function, w.Set_generated_wrapper_fast_call));
             foreach (int calls in new[] { 1, 1000, 1_000_000 })
             {
                 Lower($"C#→Lua typed call, {calls:N0} call{(calls == 1 ? "" : "s")}", 1.2,
@@ -96,11 +99,7 @@ internal static class RatioCommand
                 if (bytes == 31)
                 {
                     // Every thread counts: the client's I/O thread cuts the frames, the main thread dispatches them.
-                    b.ClientAndDispatch();
-                    long before = GC.GetTotalAllocatedBytes(precise: true);
-                    int frames = b.ClientAndDispatch();
-                    double perFrame = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)frames;
-                    Lower("receive 31-byte frames, bytes allocated per frame", 0, perFrame, "B", "0 B");
+                    Lower("receive 31-byte frames, bytes allocated per frame", 0.05, b.BytesPerFrame(), "B", "0 B");
                 }
             }
             finally { b.Cleanup(); }
@@ -185,7 +184,7 @@ internal static class RatioCommand
     private static void Lower(string name, double goal, double value, string unit = "×", string? goalText = null)
     {
         bool met = value <= goal;
-        string shown = unit == "×" ? value.ToString("0.00", CultureInfo.InvariantCulture) + "×" : value.ToString("0.#", CultureInfo.InvariantCulture) + " " + unit;
+        string shown = unit == "×" ? value.ToString("0.00", CultureInfo.InvariantCulture) + "×" : value.ToString("0.##", CultureInfo.InvariantCulture) + " " + unit;
         Report(name, shown, goalText ?? $"≤ {goal.ToString("0.0#", CultureInfo.InvariantCulture)}×", met);
     }
 

@@ -4,7 +4,7 @@ using Kestrel.DevServer.Game.Proto;
 namespace Kestrel.DevServer.Game;
 
 /// <summary>
-/// The demo game's side of the server: login, echo, chat, heartbeats, and the development commands
+/// The demo game's side of the server: login, echo, chat, the leaderboard's pages, coins, heartbeats, and the development commands
 /// that make a session misbehave on purpose. The messages and their ids are in samples/Demo/Proto/demo.proto.
 /// </summary>
 public static class DemoGame
@@ -30,6 +30,13 @@ public static class DemoGame
                     await session.Server.BroadcastAsync((int)MsgId.ChatNotice,
                         new ChatNotice { RoleId = session.RoleId, Account = session.Account, Text = say.Text }).ConfigureAwait(false);
                     break;
+                case MsgId.LeaderboardReq:
+                    var ask = LeaderboardRequest.Parser.ParseFrom(frame.Body);
+                    await session.SendAsync((int)MsgId.LeaderboardRsp, Leaderboard.Page(ask.Start, ask.Count)).ConfigureAwait(false);
+                    break;
+                case MsgId.CoinsAdd:
+                    await AddCoinsAsync(session, CoinsAdd.Parser.ParseFrom(frame.Body)).ConfigureAwait(false);
+                    break;
                 case MsgId.DevCommand:
                     await RunCommandAsync(session, DevCommand.Parser.ParseFrom(frame.Body)).ConfigureAwait(false);
                     break;
@@ -52,6 +59,25 @@ public static class DemoGame
         session.Account = request.Account;
         session.Server.Log($"#{session.Id} logged in as '{request.Account}', role {session.RoleId}");
         return session.SendAsync((int)MsgId.LoginRsp, new LoginReply { Ok = true, RoleId = session.RoleId, Account = request.Account });
+    }
+
+    /// <summary>Coins go to the logged-in account; 0 only asks for the balance; an amount out of range is
+    /// refused with the unchanged balance.</summary>
+    private static Task AddCoinsAsync(GameSession session, CoinsAdd add)
+    {
+        if (session.Account.Length == 0)
+        {
+            session.Server.Log($"#{session.Id} coins before a login; ignored");
+            return Task.CompletedTask;
+        }
+        if (add.Amount == 0)
+            return session.SendAsync((int)MsgId.CoinsBalance, new CoinsBalance { Coins = session.Server.Coins.Balance(session.Account) });
+        bool valid = add.Amount is > 0 and <= CoinBank.MAX_ADD;
+        long balance = valid ? session.Server.Coins.Add(session.Account, add.Amount) : session.Server.Coins.Balance(session.Account);
+        session.Server.Log(valid
+            ? $"#{session.Id} '{session.Account}' +{add.Amount} coins ({add.Reason}): {balance}"
+            : $"#{session.Id} '{session.Account}' asked for {add.Amount} coins ({add.Reason}); refused, 1 to {CoinBank.MAX_ADD} at a time");
+        return session.SendAsync((int)MsgId.CoinsBalance, new CoinsBalance { Coins = balance, Added = valid ? add.Amount : 0 });
     }
 
     private static async Task RunCommandAsync(GameSession session, DevCommand command)
@@ -136,6 +162,8 @@ public static class DemoGame
                 MsgId.EchoReq => Echo.Parser.ParseFrom(frame.Body),
                 MsgId.ChatSay => ChatSay.Parser.ParseFrom(frame.Body),
                 MsgId.DevCommand => DevCommand.Parser.ParseFrom(frame.Body),
+                MsgId.LeaderboardReq => LeaderboardRequest.Parser.ParseFrom(frame.Body),
+                MsgId.CoinsAdd => CoinsAdd.Parser.ParseFrom(frame.Body),
                 _ => null,
             };
             if (message is null) return $"{frame.Body.Length} bytes";

@@ -47,6 +47,9 @@ public sealed class GameServer(IPAddress address, int port = 0, TextWriter? log 
         return Task.WhenAll(Sessions.Where(s => s.IsOpen).Select(s => s.SendAsync(msgId, body)));
     }
 
+    /// <summary>Every account's coins, for as long as the server runs.</summary>
+    public CoinBank Coins { get; } = new();
+
     internal ulong NextRoleId() => (ulong)Interlocked.Increment(ref m_NextRoleId);
 
     internal void OnReceived(GameSession session, GameFrame frame)

@@ -290,26 +290,33 @@ public sealed class AssetBundle : EngineObject
             {
                 foreach (var err in errors) Log.Error($"{name}: cannot read asset {err}");
                 var result = new List<EngineObject>();
-                foreach (var i in indices)
+                // The request completes whatever a decoder throws: a caller waiting on it must not wait for ever.
+                try
                 {
-                    if (IsDestroyed) break;
-                    EngineObject? asset;
-                    if (prepared.TryGetValue(i, out var p))
+                    foreach (var i in indices)
                     {
-                        try { asset = Keep(i, p.decoder.Finish(this, entries[i], p.data)); }
-                        catch (Exception e) when (e is InvalidDataException or Serialization.SceneFormatException)
+                        if (IsDestroyed) break;
+                        EngineObject? asset;
+                        if (prepared.TryGetValue(i, out var p))
                         {
-                            Log.Error($"{name}: cannot read asset '{entries[i].Name}': {e.Message}");
-                            asset = null;
+                            try { asset = Keep(i, p.decoder.Finish(this, entries[i], p.data)); }
+                            catch (Exception e) when (e is InvalidDataException or Serialization.SceneFormatException)
+                            {
+                                Log.Error($"{name}: cannot read asset '{entries[i].Name}': {e.Message}");
+                                asset = null;
+                            }
                         }
+                        else
+                        {
+                            asset = m_Loaded.GetValueOrDefault(i) ?? (errors.Count == 0 ? LoadIndex(i) : null);
+                        }
+                        if (asset is not null) result.Add(asset);
                     }
-                    else
-                    {
-                        asset = m_Loaded.GetValueOrDefault(i) ?? (errors.Count == 0 ? LoadIndex(i) : null);
-                    }
-                    if (asset is not null) result.Add(asset);
                 }
-                request.Finish([.. result]);
+                finally
+                {
+                    request.Finish([.. result]);
+                }
             });
         });
         return request;

@@ -110,16 +110,20 @@ internal sealed class TileDecoder : IAssetDecoder
     public EngineObject Finish(AssetBundle bundle, BundleFormat.Entry entry, object? prepared) => (Tile)prepared!;
 }
 
-/// <summary>Reads an entry's metadata JSON, with defaults for what it leaves out.</summary>
-internal readonly struct AssetMeta(JsonElement root)
+/// <summary>
+/// Reads an entry's metadata JSON, with defaults for what it leaves out. A member of another JSON kind
+/// is left out; a number the member cannot hold (1.5 or 1e20 for a whole number) is an
+/// <see cref="InvalidDataException"/> naming the asset and the member, the error loaders report.
+/// </summary>
+internal readonly struct AssetMeta(JsonElement root, string asset)
 {
     public static AssetMeta Parse(BundleFormat.Entry entry)
     {
-        if (string.IsNullOrEmpty(entry.Meta)) return default;
+        if (string.IsNullOrEmpty(entry.Meta)) return new AssetMeta(default, entry.Name);
         try
         {
             using var doc = JsonDocument.Parse(entry.Meta);
-            return new AssetMeta(doc.RootElement.Clone());
+            return new AssetMeta(doc.RootElement.Clone(), entry.Name);
         }
         catch (JsonException e)
         {
@@ -137,9 +141,45 @@ internal readonly struct AssetMeta(JsonElement root)
     }
 
     public bool Bool(string key, bool fallback) => TryGet(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : fallback;
-    public float Float(string key, float fallback = 0) => TryGet(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
-    public int Int(string key, int fallback = 0) => TryGet(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt32() : fallback;
+
+    public float Float(string key, float fallback = 0)
+    {
+        if (!TryGet(key, out var v) || v.ValueKind != JsonValueKind.Number) return fallback;
+        return FiniteSingle(v, $"\"{key}\"");
+    }
+
+    public int Int(string key, int fallback = 0)
+    {
+        if (!TryGet(key, out var v) || v.ValueKind != JsonValueKind.Number) return fallback;
+        if (!v.TryGetInt32(out int value))
+            throw new InvalidDataException($"asset '{asset}': metadata \"{key}\" must be a whole number from {int.MinValue} to {int.MaxValue}, not {v.GetRawText()}");
+        return value;
+    }
+
     public ulong ULong(string key) => TryGet(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetUInt64(out var u) ? u : 0;
     public string String(string key, string fallback = "") => TryGet(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
     public JsonElement? Element(string key) => TryGet(key, out var v) ? v : null;
+
+    /// <summary>An array of exactly <paramref name="count"/> finite numbers, or null when the member is missing or not such an array of that length.</summary>
+    public float[]? Floats(string key, int count)
+    {
+        if (!TryGet(key, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) return null;
+        var result = new float[count];
+        int i = 0;
+        foreach (var x in v.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number)
+                throw new InvalidDataException($"asset '{asset}': metadata \"{key}\" must hold {count} numbers; item {i + 1} is {x.ValueKind.ToString().ToLowerInvariant()} {x.GetRawText()}");
+            result[i] = FiniteSingle(x, $"\"{key}\" item {i + 1}");
+            i++;
+        }
+        return result;
+    }
+
+    private float FiniteSingle(JsonElement v, string what)
+    {
+        if (!v.TryGetSingle(out float value) || !float.IsFinite(value))
+            throw new InvalidDataException($"asset '{asset}': metadata {what} is not a number a single-precision value can hold: {v.GetRawText()}");
+        return value;
+    }
 }

@@ -18,9 +18,9 @@ internal sealed class SpriteDecoder : IAssetDecoder
         if (entry.Parent < 0 || bundle.LoadIndex(entry.Parent) is not Texture2D texture)
             throw new InvalidDataException($"sprite '{entry.Name}' is not listed under a readable texture");
         var m = AssetMeta.Parse(entry);
-        var rect = Floats(m.Element("rect"), 4) ?? [0, 0, texture.width, texture.height];
-        var pivot = Floats(m.Element("pivot"), 2) ?? [0.5f, 0.5f];
-        var border = Floats(m.Element("border"), 4) ?? [0, 0, 0, 0];
+        var rect = m.Floats("rect", 4) ?? [0, 0, texture.width, texture.height];
+        var pivot = m.Floats("pivot", 2) ?? [0.5f, 0.5f];
+        var border = m.Floats("border", 4) ?? [0, 0, 0, 0];
         try
         {
             var sprite = Sprite.Create(texture, new Rect(rect[0], rect[1], rect[2], rect[3]), new Vector2(pivot[0], pivot[1]),
@@ -34,11 +34,6 @@ internal sealed class SpriteDecoder : IAssetDecoder
         }
     }
 
-    private static float[]? Floats(JsonElement? e, int count)
-    {
-        if (e is not { ValueKind: JsonValueKind.Array } a || a.GetArrayLength() != count) return null;
-        return a.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-    }
 }
 
 /// <summary>TTF, OTF or TTC bytes.</summary>

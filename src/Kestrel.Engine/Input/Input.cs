@@ -36,13 +36,34 @@ public static class Input
     /// <summary>Whether more than one touch is reported; the desktop has a single pointer either way.</summary>
     public static bool multiTouchEnabled { get; set; } = true;
 
-    public static int touchCount => multiTouchEnabled ? State.Touches.Count : Math.Min(1, State.Touches.Count);
+    /// <summary>
+    /// When on, and no touch screen reports touches, the left mouse button is one finger for the touch
+    /// API (a press begins it, moving moves it, the release ends it), so scripts and the orbit camera
+    /// behave as a phone would for one finger. The UI keeps taking the mouse as a mouse. Off by default.
+    /// </summary>
+    public static bool simulateTouchWithMouse { get; set; }
 
-    public static Touch GetTouch(int index) => index >= 0 && index < touchCount
-        ? State.Touches[index]
-        : throw new ArgumentOutOfRangeException(nameof(index), $"There are {touchCount} touches.");
+    /// <summary>The touches of a touch screen, ignoring the simulated one (the UI reads the mouse itself).</summary>
+    internal static int ScreenTouchCount => multiTouchEnabled ? State.Touches.Count : Math.Min(1, State.Touches.Count);
 
-    public static Touch[] touches => State.Touches.Take(touchCount).ToArray();
+    private static bool Simulated(out Touch touch)
+    {
+        touch = default;
+        if (!simulateTouchWithMouse || State.Touches.Count > 0 || State.MouseTouch is not { } t) return false;
+        touch = t;
+        return true;
+    }
+
+    public static int touchCount => ScreenTouchCount > 0 ? ScreenTouchCount : Simulated(out _) ? 1 : 0;
+
+    public static Touch GetTouch(int index)
+    {
+        if (index >= 0 && index < ScreenTouchCount) return State.Touches[index];
+        if (index == 0 && Simulated(out var t)) return t;
+        throw new ArgumentOutOfRangeException(nameof(index), $"There are {touchCount} touches.");
+    }
+
+    public static Touch[] touches => ScreenTouchCount > 0 ? State.Touches.Take(ScreenTouchCount).ToArray() : Simulated(out var t) ? [t] : [];
 
     /// <summary>The device's acceleration in units of gravity (a phone lying flat reads about (0, 0, -1)).</summary>
     public static Vector3 acceleration => State.Acceleration;

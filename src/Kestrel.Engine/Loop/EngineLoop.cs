@@ -47,6 +47,7 @@ public static class EngineLoop
         Cursor.Reset();
         SceneManager.Reset();
         Input.State = new InputState();
+        Input.simulateTouchWithMouse = false;
         Application.QuitRequested = false;
         Application.isFocused = true;
         s_WasFocused = true;
@@ -123,6 +124,7 @@ public static class EngineLoop
     {
         Input.State.BeginFrame();
         Window.PollEvents(Input.State);
+        Input.State.UpdateMouseTouch(Time.unscaledTime);
         Screen.width = Math.Max(1, Window.Width);
         Screen.height = Math.Max(1, Window.Height);
         bool focused = Window.IsFocused;

@@ -32,8 +32,11 @@ internal sealed class ClipNode(ClipNode? outer, RectMask2D? rectMask, Mask? mask
     }
 }
 
-/// <summary>One graphic in the drawing order with what it inherits: its canvas, group alpha and clipping.</summary>
-internal readonly record struct DrawEntry(Graphic Graphic, Canvas Canvas, Canvas Root, float Alpha, ClipNode? Clip);
+/// <summary>
+/// One graphic in the drawing order with what it inherits: its canvas, group alpha and clipping. A hidden
+/// entry (a mask's graphic that is not shown) is not drawn but still takes pointer hits.
+/// </summary>
+internal readonly record struct DrawEntry(Graphic Graphic, Canvas Canvas, Canvas Root, float Alpha, ClipNode? Clip, bool Hidden = false);
 
 /// <summary>
 /// The drawing order of the canvases one camera (or the overlay) draws: sorting units (root canvases and
@@ -126,9 +129,9 @@ internal sealed class DrawList
         foreach (var c in comps)
         {
             if (c is not Graphic gr || !gr.isActiveAndEnabled) continue;
-            if (mask is not null && ReferenceEquals(mask.graphic, gr) && !mask.showMaskGraphic) continue;
+            bool hidden = mask is not null && ReferenceEquals(mask.graphic, gr) && !mask.showMaskGraphic;
             var graphicClip = gr is MaskableGraphic { maskable: false } ? null : clip;
-            unit.Entries.Add(new DrawEntry(gr, canvas, root, alpha, graphicClip));
+            unit.Entries.Add(new DrawEntry(gr, canvas, root, alpha, graphicClip, hidden));
         }
         if (mask is not null) clip = new ClipNode(clip, null, mask);
         foreach (var child in t.Children)

@@ -165,7 +165,7 @@ internal static class UISystem
         foreach (var e in list.Entries)
         {
             var g = e.Graphic;
-            if (!g.isActiveAndEnabled || g.canvasRenderer.cull) continue;
+            if (e.Hidden || !g.isActiveAndEnabled || g.canvasRenderer.cull) continue;
             var mesh = g.Mesh;
             if (mesh.Indices.Count == 0) continue;
             var tint = g.canvasRenderer.GetColor();

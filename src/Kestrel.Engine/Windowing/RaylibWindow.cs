@@ -1,12 +1,20 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Kestrel.Engine.Windowing;
 
-/// <summary>The desktop window through raylib (GLFW underneath).</summary>
+/// <summary>
+/// The desktop window through raylib (GLFW underneath). Input comes event by event from GLFW's callbacks
+/// (<see cref="GlfwEventHook"/>), so nothing that happens between two frames is lost; where they cannot be
+/// reached, the state raylib keeps is read once per frame.
+/// </summary>
 public sealed class RaylibWindow : IPlatformWindow
 {
     private static readonly (KeyboardKey raylib, KeyCode key)[] s_Keys = BuildKeyMap();
+    private static readonly Dictionary<int, KeyCode> s_KeyByCode = s_Keys.ToDictionary(k => (int)k.raylib, k => k.key);
+    private readonly List<GlfwEventHook.RawEvent> m_Events = [];
+    private bool m_Hooked;
     private bool m_Open;
     private bool m_CursorLocked;
     private bool m_CursorHidden;
@@ -23,6 +31,9 @@ public sealed class RaylibWindow : IPlatformWindow
         // The escape key is the back key of the game, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         m_Open = true;
+        if (GlfwEventHook.TryInstall() is { } reason)
+            Log.Warning($"Input is read once per frame ({reason}): a click or key tap shorter than a frame may be missed.");
+        m_Hooked = GlfwEventHook.Installed;
     }
 
     /// <summary>Shows a PNG as the window's icon; a file raylib cannot read leaves the default and a warning.</summary>
@@ -59,7 +70,51 @@ public sealed class RaylibWindow : IPlatformWindow
     public void PollEvents(InputState input)
     {
         ApplyCursor();
-        // raylib reads the devices at the end of every drawn frame; this copies what it saw.
+        if (m_Hooked) ApplyEvents(input);
+        else PollState(input);
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            for (int a = 0; a < input.JoystickAxes.Length && a < 6; a++)
+                input.JoystickAxes[a] = Raylib.GetGamepadAxisMovement(0, (GamepadAxis)a);
+        }
+    }
+
+    /// <summary>Replays what GLFW reported since the last frame, in order (raylib polls it at the end of every drawn frame).</summary>
+    private void ApplyEvents(InputState input)
+    {
+        input.KeyRepeatReported = true;
+        m_Events.Clear();
+        GlfwEventHook.Drain(m_Events);
+        var scroll = Vector2.Zero;
+        foreach (var e in m_Events)
+        {
+            switch (e.Kind)
+            {
+                case GlfwEventHook.Kind.Key when s_KeyByCode.TryGetValue(e.Code, out var key):
+                    var mods = (KeyModifiers)(e.Mods & 0xf);
+                    if (e.Action == 2) input.RepeatKey(key, mods);
+                    else input.SetKey(key, e.Action == 1, mods);
+                    break;
+                case GlfwEventHook.Kind.Character when Rune.IsValid(e.Code) && e.Code >= 0x20:
+                    input.Type(char.ConvertFromUtf32(e.Code));
+                    break;
+                case GlfwEventHook.Kind.Button:
+                    input.SetMouseButton(e.Code, e.Action == 1);
+                    break;
+                case GlfwEventHook.Kind.Move:
+                    input.MoveMouse(new Vector2((float)e.X, Raylib.GetScreenHeight() - (float)e.Y));
+                    break;
+                case GlfwEventHook.Kind.Scroll:
+                    scroll += new Vector2((float)e.X, (float)e.Y);
+                    break;
+            }
+        }
+        input.ScrollDelta = scroll;
+    }
+
+    /// <summary>Copies the state raylib saw at its last poll: presses and releases inside one frame are not seen.</summary>
+    private static void PollState(InputState input)
+    {
         foreach (var (rk, key) in s_Keys)
             input.SetKey(key, Raylib.IsKeyDown(rk));
         for (int b = 0; b < 3; b++)
@@ -70,12 +125,7 @@ public sealed class RaylibWindow : IPlatformWindow
         input.ScrollDelta = new Vector2(wheel.X, wheel.Y);
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
-            input.TypedText.Append(char.ConvertFromUtf32(ch));
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            for (int a = 0; a < input.JoystickAxes.Length && a < 6; a++)
-                input.JoystickAxes[a] = Raylib.GetGamepadAxisMovement(0, (GamepadAxis)a);
-        }
+            input.Type(char.ConvertFromUtf32(ch));
     }
 
     private void ApplyCursor()
@@ -103,6 +153,7 @@ public sealed class RaylibWindow : IPlatformWindow
     {
         if (!m_Open) return;
         m_Open = false;
+        GlfwEventHook.Uninstall();
         Raylib.CloseWindow();
     }
 

@@ -14,7 +14,8 @@ public delegate void OnDisconnect();
 /// The remote log client, one per process: once connected over TCP to a developer's log server it
 /// mirrors every entry of the engine's log (text, stack trace, severity) as one frame each, and hands
 /// the text commands the server sends back to the Lua game's <c>Game.OnProcCmd</c>. Entries that cannot
-/// go out at once wait, in order, in a list with its own lock; at most one send is in flight. The
+/// go out at once wait, in order, in a list with its own lock; at most one send is in flight on a
+/// connection (the flag is the connection's own, so a late loop of an old one changes nothing). The
 /// connection state and the sending flag change atomically; callbacks, commands and the attaching of
 /// the log handler run on the main thread.
 /// </summary>
@@ -38,7 +39,6 @@ public sealed class RemoteLog
     private Socket? m_socket;
     private StateObject? m_state;
     private int m_connect;
-    private int m_sending;
     private readonly List<LogItem> m_logList = [];
     private readonly Lock m_logListLock = new();
     private int m_Dropped;
@@ -81,7 +81,6 @@ public sealed class RemoteLog
         CloseQuietly(Interlocked.Exchange(ref m_socket, null));
         Volatile.Write(ref m_state, null);
         Interlocked.Exchange(ref m_connect, STATE_DISCONNECTED);
-        Interlocked.Exchange(ref m_sending, 0);
         m_host = host;
         m_port = port;
         Log.Warning("start connect");
@@ -250,12 +249,12 @@ public sealed class RemoteLog
     /// <summary>Starts a send of the waiting entries unless one is in flight or there is no connection. Under the list's lock.</summary>
     private void StartSending()
     {
-        if (Volatile.Read(ref m_sending) == 1 || Volatile.Read(ref m_connect) != STATE_CONNECTED) return;
+        if (Volatile.Read(ref m_connect) != STATE_CONNECTED) return;
         var state = Volatile.Read(ref m_state);
-        if (state is null) return;
+        if (state is null || Volatile.Read(ref state.sending) == 1) return;
         var batch = TakeWaiting();
         if (batch.Length == 0) return;
-        Interlocked.Exchange(ref m_sending, 1);
+        Interlocked.Exchange(ref state.sending, 1);
         // The send runs on an I/O thread, never on the thread that logged.
         _ = Task.Run(() => SendFrames(state, batch));
     }
@@ -300,7 +299,7 @@ public sealed class RemoteLog
                     int n = await state.workSocket.SendAsync(frame[sent..], SocketFlags.None).ConfigureAwait(false);
                     if (n <= 0)
                     {
-                        Interlocked.Exchange(ref m_sending, 0);
+                        Interlocked.Exchange(ref state.sending, 0);
                         if (!IsCurrent(state)) return;
                         Disconnect();
                         Log.Warning("RemoteLog网络连接已经断开。");
@@ -311,7 +310,7 @@ public sealed class RemoteLog
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
-                Interlocked.Exchange(ref m_sending, 0);
+                Interlocked.Exchange(ref state.sending, 0);
                 // A send cut short by a deliberate disconnect or shutdown is no error of its own.
                 if (!IsCurrent(state) || Interlocked.Exchange(ref m_connect, STATE_DISCONNECTED) == STATE_DISCONNECTED) return;
                 CloseQuietly(state.workSocket);
@@ -320,14 +319,18 @@ public sealed class RemoteLog
                 OnMainThread(() => m_disconnectCallback?.Invoke());
                 return;
             }
+            AfterBatchSent?.Invoke(state);
             lock (m_logListLock)
             {
                 // Clearing the flag and taking the next entries are one step, so sends never overlap or reorder.
                 batch = IsCurrent(state) && Volatile.Read(ref m_connect) == STATE_CONNECTED ? TakeWaiting() : [];
-                Interlocked.Exchange(ref m_sending, batch.Length > 0 ? 1 : 0);
+                Interlocked.Exchange(ref state.sending, batch.Length > 0 ? 1 : 0);
             }
         }
     }
+
+    /// <summary>Runs in a send loop after each batch has gone out; lets tests hold a loop there.</summary>
+    internal static Action<object>? AfterBatchSent { get; set; }
 
     // ---- shutting down ----
 

@@ -10,4 +10,7 @@ public sealed class StateObject(Socket workSocket)
     public readonly Socket workSocket = workSocket;
     public readonly byte[] buffer = new byte[BufferSize];
     internal readonly RemoteLogCommandReader commands = new(BufferSize);
+    /// <summary>1 while a send loop runs on this connection. Per connection: a loop of an older one
+    /// ending late must not clear the flag of the new one and let two of its sends overlap.</summary>
+    internal int sending;
 }

@@ -12,4 +12,9 @@ namespace Kestrel;
 public interface INetMessageHandler
 {
     void Call(int msgId, byte[] data);
+
+    /// <summary>The same with the body as bytes that are valid only during the call: the manager hands
+    /// received frames this way, without a copy of their own. A handler that keeps nothing implements it
+    /// to receive without allocating; by default the bytes are copied for <see cref="Call(int, byte[])"/>.</summary>
+    void Call(int msgId, ReadOnlySpan<byte> data) => Call(msgId, data.ToArray());
 }

@@ -9,8 +9,9 @@ public interface INetworkEventSink
     /// <summary>The list's lock; re-entrant, and held by the main thread while it delivers.</summary>
     object RecvLock { get; }
 
-    /// <summary>Appends received records in their order (any thread).</summary>
-    void Recv(List<MessageRecvData> records);
+    /// <summary>Cuts every complete frame at the front of <paramref name="data"/> into the list, in stream order
+    /// (any thread, holding <see cref="RecvLock"/>); as <see cref="FrameCutter.Cut(ReadOnlySpan{byte}, NetworkClient?, List{MessageRecvData}, out int, out int)"/>.</summary>
+    bool RecvFrames(ReadOnlySpan<byte> data, out int consumed, out int badLength);
 
     /// <summary>Appends a status event for the client, unless its notify flag is clear (any thread).</summary>
     void NotifyNetworkStauts(NetworkClient client, EConnectStatus status);

@@ -24,9 +24,8 @@ public class NetworkClient
     private readonly int m_PacketHeaderSize = PacketHeader.SIZE;
     private int m_RecvLen;
     private int m_DataLen;
-    private byte[] m_RecvBuffer = new byte[RECV_BUFFER_SIZE];
     private byte[] m_DataBuffer = new byte[DATA_BUFFER_SIZE];
-    // The socket whose read path uses the two buffers; a connect made while it still runs takes new ones.
+    // The socket whose read path uses the buffer; a connect made while it still runs takes a new one.
     private TcpClient? m_BufferUser;
     private readonly INetworkEventSink m_Sink;
 
@@ -71,7 +70,6 @@ public class NetworkClient
 
         if (Volatile.Read(ref m_BufferUser) is not null)
         {
-            m_RecvBuffer = new byte[RECV_BUFFER_SIZE];
             m_DataBuffer = new byte[DATA_BUFFER_SIZE];
         }
         // The socket takes the family of the address, so numeric and resolved IPv6 addresses work too.
@@ -89,7 +87,7 @@ public class NetworkClient
         }
         Volatile.Write(ref m_Tcp, tcp);
         Volatile.Write(ref m_BufferUser, tcp);
-        _ = RunConnection(tcp, connecting, m_RecvBuffer, m_DataBuffer);
+        _ = RunConnection(tcp, connecting, m_DataBuffer);
     }
 
     private IPAddress? ResolveAddress()
@@ -119,7 +117,7 @@ public class NetworkClient
     }
 
     /// <summary>Connect completion, then the read path, on I/O threads.</summary>
-    private async Task RunConnection(TcpClient tcp, Task connecting, byte[] recvBuffer, byte[] dataBuffer)
+    private async Task RunConnection(TcpClient tcp, Task connecting, byte[] dataBuffer)
     {
         bool succeeded = false;
         try
@@ -167,7 +165,7 @@ public class NetworkClient
             ValueTask<int> read;
             try
             {
-                read = stream.ReadAsync(recvBuffer);
+                read = stream.ReadAsync(dataBuffer.AsMemory(0, RECV_BUFFER_SIZE));
             }
             catch (Exception e)
             {
@@ -178,7 +176,7 @@ public class NetworkClient
             MainThreadDispatcher.Post(() => RunConnectSuccess(tcp));
             succeeded = true;
             Report(tcp, EConnectStatus.ECS_SUCCESSED);
-            await ReadLoop(tcp, stream, read, recvBuffer, dataBuffer).ConfigureAwait(false);
+            await ReadLoop(tcp, stream, read, dataBuffer).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -193,10 +191,10 @@ public class NetworkClient
         }
     }
 
-    /// <summary>Read completions: append, cut every complete frame, start the next read.</summary>
-    private async Task ReadLoop(TcpClient tcp, NetworkStream stream, ValueTask<int> read, byte[] recvBuffer, byte[] dataBuffer)
+    /// <summary>Read completions: each read lands after the bytes of a frame still incomplete; every complete
+    /// frame is cut straight into the manager's received list; then the next read starts.</summary>
+    private async Task ReadLoop(TcpClient tcp, NetworkStream stream, ValueTask<int> read, byte[] dataBuffer)
     {
-        var records = new List<MessageRecvData>();
         int dataLen = 0;
         while (true)
         {
@@ -235,14 +233,15 @@ public class NetworkClient
                 break;
             }
 
-            Buffer.BlockCopy(recvBuffer, 0, dataBuffer, dataLen, n);
             dataLen += n;
             Volatile.Write(ref m_RecvLen, 0);
-            bool cuttable = FrameCutter.Cut(dataBuffer.AsSpan(0, dataLen), this, records, out int consumed, out int badLength);
-            if (records.Count > 0)
+            bool cuttable;
+            int consumed, badLength;
+            // Checked under the list's lock, so frames of a socket replaced meanwhile never slip in.
+            lock (m_Sink.RecvLock)
             {
-                Deliver(tcp, records);
-                records.Clear();
+                if (!IsCurrent(tcp)) return;
+                cuttable = m_Sink.RecvFrames(dataBuffer.AsSpan(0, dataLen), out consumed, out badLength);
             }
             if (consumed > 0)
             {
@@ -257,7 +256,8 @@ public class NetworkClient
             }
             try
             {
-                read = stream.ReadAsync(recvBuffer);
+                // A frame is at most 65,535 bytes, so what is left uncut always leaves room for a read.
+                read = stream.ReadAsync(dataBuffer.AsMemory(dataLen, Math.Min(RECV_BUFFER_SIZE, dataBuffer.Length - dataLen)));
             }
             catch (Exception e)
             {
@@ -349,14 +349,6 @@ public class NetworkClient
         lock (m_Sink.RecvLock)
         {
             if (IsCurrent(tcp)) m_Sink.NotifyNetworkStauts(this, status);
-        }
-    }
-
-    private void Deliver(TcpClient tcp, List<MessageRecvData> records)
-    {
-        lock (m_Sink.RecvLock)
-        {
-            if (IsCurrent(tcp)) m_Sink.Recv(records);
         }
     }
 

@@ -18,8 +18,11 @@ public class NetworkManager : Manager, INetworkEventSink
     public const float CONNECT_GUARD_SECONDS = 1.0f;
 
     private NetworkClient? m_Client;
-    private readonly List<MessageRecvData> m_RecvPackets = [];
-    // Monitor locks are re-entrant: a status event raised by the handler during delivery is appended, not deadlocked.
+    // What the I/O threads append to, under the lock; the main thread swaps it with the batch it delivers
+    // from, so the lock is held for the swap and never while a handler runs.
+    private ReceivedBatch m_Incoming = new();
+    private ReceivedBatch m_Delivering = new();
+    // Monitor locks are re-entrant: a status event raised while the lock is held is appended, not deadlocked.
     private readonly object m_RecvLock = new();
     private bool m_Dispatching;
     private ulong m_uRoleID;
@@ -63,7 +66,7 @@ public class NetworkManager : Manager, INetworkEventSink
     /// <summary>Records waiting for the next delivery.</summary>
     internal int PendingCount
     {
-        get { lock (m_RecvLock) return m_RecvPackets.Count; }
+        get { lock (m_RecvLock) return m_Incoming.Count; }
     }
 
     /// <summary>Connects to the server at <paramref name="ip"/> (numeric or a host name); <paramref name="onConnect"/> runs on the main thread when this connection succeeds.</summary>
@@ -175,37 +178,57 @@ public class NetworkManager : Manager, INetworkEventSink
     }
 
     /// <summary>
-    /// Delivers every waiting record to the handler, in order, under the list's lock, then empties
-    /// the list (records are dropped when no handler is registered). Records appended by the
-    /// handler itself are delivered in the same pass; a handler error is logged and the pass goes on,
-    /// so no record is lost or delivered twice.
+    /// Delivers every waiting record to the handler, in order, then empties the list (records are dropped
+    /// when no handler is registered). The waiting records are taken under the list's lock and delivered
+    /// outside it, so the I/O threads go on receiving meanwhile. Records appended while the handler runs
+    /// (by the handler itself, such as a disconnect it causes) are delivered in the same pass; a handler
+    /// error is logged and the pass goes on, so no record is lost or delivered twice.
     /// </summary>
     public void Execute()
     {
-        lock (m_RecvLock)
+        if (m_Dispatching) return;
+        m_Dispatching = true;
+        try
         {
-            if (m_Dispatching) return;
-            m_Dispatching = true;
-            try
+            // A few rounds at most: a server that never stops sending cannot hold the frame here.
+            for (int round = 0; round < 4; round++)
             {
-                for (int i = 0; i < m_RecvPackets.Count; i++)
+                lock (m_RecvLock)
                 {
-                    try
+                    if (m_Incoming.Count == 0) break;
+                    (m_Incoming, m_Delivering) = (m_Delivering, m_Incoming);
+                }
+                var batch = m_Delivering;
+                try
+                {
+                    for (int i = 0; i < batch.Count; i++)
                     {
-                        DispatchPacket(m_RecvPackets[i]);
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e);
+                        try
+                        {
+                            Dispatch(batch, in batch[i]);
+                        }
+                        catch (Exception e)
+                        {
+                            Log.Exception(e);
+                        }
                     }
                 }
-                m_RecvPackets.Clear();
-            }
-            finally
-            {
-                m_Dispatching = false;
+                finally
+                {
+                    batch.Clear();
+                }
             }
         }
+        finally
+        {
+            m_Dispatching = false;
+        }
+    }
+
+    private void Dispatch(ReceivedBatch batch, in ReceivedBatch.Entry entry)
+    {
+        if (entry.Record is { } record) DispatchPacket(record);
+        else m_RecvCallback?.Call(entry.MsgId, batch.Body(entry));
     }
 
     /// <summary>Calls the handler with one record's message id and body.</summary>
@@ -219,12 +242,12 @@ public class NetworkManager : Manager, INetworkEventSink
     public void Recv(MessageRecvData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        lock (m_RecvLock) m_RecvPackets.Add(data);
+        lock (m_RecvLock) m_Incoming.AddRecord(data);
     }
 
-    void INetworkEventSink.Recv(List<MessageRecvData> records)
+    bool INetworkEventSink.RecvFrames(ReadOnlySpan<byte> data, out int consumed, out int badLength)
     {
-        lock (m_RecvLock) m_RecvPackets.AddRange(records);
+        lock (m_RecvLock) return FrameCutter.Cut(data, m_Incoming, out consumed, out badLength);
     }
 
     /// <summary>Appends the status event for the client, unless its notify flag is clear (any thread).</summary>
@@ -237,7 +260,7 @@ public class NetworkManager : Manager, INetworkEventSink
             MsgID = STATUS_MSG_ID,
             Data = Encoding.UTF8.GetBytes(status.ToString()),
         };
-        lock (m_RecvLock) m_RecvPackets.Add(record);
+        lock (m_RecvLock) m_Incoming.AddRecord(record);
     }
 
     public void MakePacketHeader(int msgId, ulong targetId, uint userData) => PacketFramer.MakePacketHeader(msgId, targetId, userData);

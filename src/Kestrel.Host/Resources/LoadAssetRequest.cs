@@ -13,4 +13,15 @@ public class LoadAssetRequest
     public Action<EngineObject[][]>? sharpFuncs;
     public bool isDepAsset;
     public bool sync;
+    /// <summary>A Lua function the C# callback calls; released with the request, whether or not it is served.</summary>
+    internal LuaFunction? heldFunc;
+
+    /// <summary>Releases the Lua functions of a request that is dropped or done.</summary>
+    internal void ReleaseFunctions()
+    {
+        luaFunc?.Dispose();
+        luaFunc = null;
+        heldFunc?.Dispose();
+        heldFunc = null;
+    }
 }

@@ -30,7 +30,7 @@ public partial class ResourceManager
         LoadAsset<TextAsset>(abName, assetNames, func, null, sync);
 
     public void LoadTextAsset(string abName, string[] assetNames, LuaFunction? func, bool sync = false) =>
-        LoadAsset<TextAsset>(abName, assetNames, objs => CallOnce(ref func, objs.Select(o => o as TextAsset).ToArray()), null, sync);
+        LoadHolding<TextAsset>(abName, assetNames, objs => CallOnce(ref func, objs.Select(o => o as TextAsset).ToArray()), null, func, sync);
 
     public void LoadTile(string abName, string[] assetNames, Action<EngineObject?[]>? func, bool sync = false) =>
         LoadAsset<Tile>(abName, assetNames, func, null, sync);
@@ -40,22 +40,22 @@ public partial class ResourceManager
 
     /// <summary>Each text resource becomes a packet stream of its bytes, for binary data read by scripts.</summary>
     public void LoadBytes(string abName, string[] assetNames, LuaFunction? func, bool sync = false) =>
-        LoadAsset<TextAsset>(abName, assetNames, objs =>
-            CallOnce(ref func, objs.Select(o => o is TextAsset t ? new PacketStream(t.bytes, t.bytes.Length) : null).ToArray()), null, sync);
+        LoadHolding<TextAsset>(abName, assetNames, objs =>
+            CallOnce(ref func, objs.Select(o => o is TextAsset t ? new PacketStream(t.bytes, t.bytes.Length) : null).ToArray()), null, func, sync);
 
     public void LoadAnimation(string abName, string[] assetNames, LuaFunction? func, bool sync = false) =>
-        LoadAsset<AnimationClip>(abName, assetNames, objs =>
-            CallOnce(ref func, objs.Select(o => o?.GetType() == typeof(AnimationClip) ? (AnimationClip)o : null).ToArray()), null, sync);
+        LoadHolding<AnimationClip>(abName, assetNames, objs =>
+            CallOnce(ref func, objs.Select(o => o?.GetType() == typeof(AnimationClip) ? (AnimationClip)o : null).ToArray()), null, func, sync);
 
     public void LoadSpriteAtlas(string abName, LuaFunction? func) =>
-        LoadSpriteAtlas(abName, (SpriteAtlas[] atlases) => CallOnce(ref func, atlases), () => Release(ref func));
+        LoadSpriteAtlas(abName, (SpriteAtlas[] atlases) => CallOnce(ref func, atlases), () => Release(ref func), func);
 
-    public void LoadSpriteAtlas(string abName, Action<SpriteAtlas[]>? action) => LoadSpriteAtlas(abName, action, null);
+    public void LoadSpriteAtlas(string abName, Action<SpriteAtlas[]>? action) => LoadSpriteAtlas(abName, action, null, null);
 
-    private void LoadSpriteAtlas(string abName, Action<SpriteAtlas[]>? deliver, Action? nothing)
+    private void LoadSpriteAtlas(string abName, Action<SpriteAtlas[]>? deliver, Action? nothing, LuaFunction? held)
     {
         var resolved = GetRealAssetPath(abName);
-        LoadAsset<SpriteAtlas>(abName, [], _ =>
+        LoadHolding<SpriteAtlas>(abName, [], _ =>
         {
             var atlases = OpenBundle(resolved)?.LoadAllAssets<SpriteAtlas>() ?? [];
             if (atlases.Length == 0)
@@ -65,7 +65,7 @@ public partial class ResourceManager
                 return;
             }
             deliver?.Invoke(atlases);
-        }, null, true);
+        }, null, held, true);
     }
 
     /// <summary>The first sprite of the bundle named exactly <paramref name="assetName"/>; nothing is called when there is none.</summary>
@@ -82,26 +82,26 @@ public partial class ResourceManager
             var sprite = all.FirstOrDefault(s => s.name == assetName);
             if (sprite is not null) CallOnce(ref func, sprite);
             else Release(ref func);
-        }, sync);
+        }, sync, func);
 
     /// <summary>Every sprite whose name is among <paramref name="assetNames"/>, in bundle order.</summary>
     public void LoadSprite(string abName, string[] assetNames, LuaFunction? func, bool sync = false)
     {
         var wanted = new HashSet<string>(assetNames ?? [], StringComparer.Ordinal);
-        LoadSprites(abName, [], all => CallOnce(ref func, all.Where(s => wanted.Contains(s.name)).ToArray()), sync);
+        LoadSprites(abName, [], all => CallOnce(ref func, all.Where(s => wanted.Contains(s.name)).ToArray()), sync, func);
     }
 
     public void LoadAllSprite(string abName, Action<Sprite[]>? action, bool sync = false) =>
         LoadSprites(abName, [], all => action?.Invoke(all), sync);
 
     public void LoadAllSprite(string abName, LuaFunction? func, bool sync = false) =>
-        LoadSprites(abName, [], all => CallOnce(ref func, all), sync);
+        LoadSprites(abName, [], all => CallOnce(ref func, all), sync, func);
 
     /// <summary>Sprite requests only open the bundle; once it is served, its sprites are read at once.</summary>
-    private void LoadSprites(string abName, string[] names, Action<Sprite[]> deliver, bool sync)
+    private void LoadSprites(string abName, string[] names, Action<Sprite[]> deliver, bool sync, LuaFunction? held = null)
     {
         var resolved = GetRealAssetPath(abName);
-        LoadAsset<Sprite>(abName, names, _ => deliver(OpenBundle(resolved)?.LoadAllAssets<Sprite>() ?? []), null, sync);
+        LoadHolding<Sprite>(abName, names, _ => deliver(OpenBundle(resolved)?.LoadAllAssets<Sprite>() ?? []), null, held, sync);
     }
 
     /// <summary>The clip named <paramref name="assetName"/>, read from the opened bundle; nothing is called when it is absent.</summary>
@@ -124,11 +124,11 @@ public partial class ResourceManager
 
     /// <summary>Calls the function with the bundle name once the bundle is open; the script loads the scene by name.</summary>
     public void LoadScene(string abName, LuaFunction? func, bool sync = false) =>
-        LoadAsset<EngineObject>(abName, [], _ => CallOnce(ref func, abName), null, sync);
+        LoadHolding<EngineObject>(abName, [], _ => CallOnce(ref func, abName), null, func, sync);
 
     public void LoadFont(string abName, LuaFunction? func, bool sync = false) =>
-        LoadAsset<Font>(abName, [MainAssetName], objs =>
-            CallOnce(ref func, objs.Select(o => o?.GetType() == typeof(Font) ? (Font)o : null).ToArray()), null, true);
+        LoadHolding<Font>(abName, [MainAssetName], objs =>
+            CallOnce(ref func, objs.Select(o => o?.GetType() == typeof(Font) ? (Font)o : null).ToArray()), null, func, true);
 
     public void LoadVideo(string abName, Action<VideoClip>? action, bool sync = false) =>
         LoadAsset<VideoClip>(abName, [MainAssetName], objs =>

@@ -68,10 +68,20 @@ public partial class ResourceManager : Manager
         return null;
     }
 
-    public void LoadAsset<T>(string abName, string[] assetNames, Action<EngineObject?[]>? action, LuaFunction? func, bool sync) where T : EngineObject
+    public void LoadAsset<T>(string abName, string[] assetNames, Action<EngineObject?[]>? action, LuaFunction? func, bool sync) where T : EngineObject =>
+        LoadHolding<T>(abName, assetNames, action, func, null, sync);
+
+    /// <summary>As <see cref="LoadAsset{T}"/>, and <paramref name="held"/>, which <paramref name="action"/> calls, is released with the request.</summary>
+    private void LoadHolding<T>(string abName, string[] assetNames, Action<EngineObject?[]>? action, LuaFunction? func, LuaFunction? held, bool sync) where T : EngineObject
     {
-        if (m_bEditorMode) return;
-        LoadABAsset<T>(abName, assetNames, action, func, sync);
+        var request = new LoadAssetRequest { assetType = typeof(T), assetNames = assetNames ?? [], sharpFunc = action, luaFunc = func, heldFunc = held, sync = sync };
+        // Nothing is loaded in editor mode; the script's functions are let go at once rather than by the finalizer.
+        if (m_bEditorMode)
+        {
+            request.ReleaseFunctions();
+            return;
+        }
+        Queue(abName, request, subAssets: false);
     }
 
     /// <summary>Queues a request; it joins the bundle's pending requests, or starts the bundle's load.</summary>
@@ -88,7 +98,7 @@ public partial class ResourceManager : Manager
         if (name is null)
         {
             Log.Warning($"no asset bundle is named '{abName}'");
-            request.luaFunc?.Dispose();
+            request.ReleaseFunctions();
             return;
         }
         if (m_LoadRequests.TryGetValue(name, out var pending))
@@ -173,7 +183,8 @@ public partial class ResourceManager : Manager
         if (bundle == null)
         {
             Log.Error("load asset bundle failed: " + abName);
-            m_LoadRequests.Remove(abName);
+            // Requests that joined while it was opened as a dependency are dropped with it.
+            DropRequests(abName);
             yield break;
         }
         m_LoadedAssetBundles.TryAdd(abName, new AssetBundleInfo(bundle));
@@ -239,6 +250,7 @@ public partial class ResourceManager : Manager
             request.sharpFunc = null;
             Deliver(() => sharp?.Invoke(assets));
             CallLua(ref request.luaFunc, assets);
+            request.ReleaseFunctions();
         }
         if (list.Count > 0) UnloadAssetBundleInternal(abName, false);
         if (markedForRemoval) m_LoadedAssetBundles.Remove(abName);
@@ -274,6 +286,7 @@ public partial class ResourceManager : Manager
             request.sharpFuncs = null;
             Deliver(() => sharp?.Invoke(arrays));
             CallLua(ref request.luaFunc, arrays);
+            request.ReleaseFunctions();
         }
     }
 
@@ -283,7 +296,7 @@ public partial class ResourceManager : Manager
     private void DropRequests(string abName)
     {
         if (!m_LoadRequests.Remove(abName, out var list)) return;
-        foreach (var r in list) r.luaFunc?.Dispose();
+        foreach (var r in list) r.ReleaseFunctions();
     }
 
     /// <summary>A failing callback must not stop the other requests from being served.</summary>

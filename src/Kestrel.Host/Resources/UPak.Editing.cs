@@ -7,13 +7,18 @@ namespace Kestrel;
 /// new pack beside the old one, copying the kept records in <see cref="MoveChunkSize"/> steps, and
 /// renames it over the old one only when it is complete and on disk. A failed or interrupted edit
 /// therefore leaves the pack exactly as it was (an interrupted one may leave its ".part-" file
-/// behind). Both edits re-read the pack first, so a view older than the file never edits it with
-/// stale offsets, and both re-read it again when done.
+/// behind). Both edits take the pack's edit lock (an exclusive lock on the file ".lock" beside it,
+/// which is never replaced, unlike the pack), so edits from two views or two processes run one after
+/// the other; both re-read the pack once they hold it, so a view older than the file never edits it
+/// with stale offsets, and both re-read it again when done.
 /// </summary>
 public partial class UPak
 {
     /// <summary>The step in which an edit copies the records it keeps.</summary>
     internal const int MoveChunkSize = 10240;
+
+    /// <summary>How long an edit waits for another one on the same pack before it gives up.</summary>
+    internal static TimeSpan EditLockWait { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// Appends the file at <paramref name="fullname"/> as the last record, named <paramref name="filename"/>,
@@ -29,6 +34,7 @@ public partial class UPak
         if (string.IsNullOrEmpty(filename)) throw new ArgumentException("An entry needs a name.", nameof(filename));
         if (string.Equals(Path.GetFullPath(fullname), Path.GetFullPath(m_FileName), StringComparison.Ordinal))
             throw new ArgumentException($"{fullname}: a pack cannot be added to itself.", nameof(fullname));
+        using var editLock = TakeEditLock();
         InitPak();
 
         using (var source = new FileStream(fullname, FileMode.Open, FileAccess.Read, FileShare.Read))
@@ -81,6 +87,7 @@ public partial class UPak
     internal void RemoveFile(string filename, Func<string, Stream> openOutput)
     {
         RequireFile();
+        using var editLock = TakeEditLock();
         InitPak();
         var entry = GetFile(filename);
         if (entry is null) return;
@@ -88,13 +95,36 @@ public partial class UPak
         InitPak();
     }
 
+    /// <summary>
+    /// Holds the pack's edit lock until disposed. The runtime takes an exclusive lock on a file opened
+    /// without sharing (flock on Unix, a share mode on Windows); an edit elsewhere holds it, so this waits.
+    /// </summary>
+    private FileStream TakeEditLock()
+    {
+        string path = m_FileName + ".lock";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            }
+            catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+            {
+                if (clock.Elapsed > EditLockWait)
+                    throw new IOException($"{m_FileName}: another edit of the pack has held it for {EditLockWait.TotalSeconds:0} s; the pack is as it was", e);
+                Thread.Sleep(5);
+            }
+        }
+    }
+
     private static Stream OpenEditOutput(string path) =>
         new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
 
     /// <summary>
     /// Writes the header and the <paramref name="kept"/> records (in file order) to a file beside the
-    /// pack, then <paramref name="append"/>, and renames it over the pack. The pack is held open for
-    /// writing meanwhile, so a pack that cannot be written is refused and two edits cannot interleave.
+    /// pack, then <paramref name="append"/>, and renames it over the pack. The caller holds the edit lock;
+    /// the pack is opened for writing, so a pack that cannot be written is refused.
     /// </summary>
     private void Rewrite(string what, Func<string, Stream> openOutput, IEnumerable<UPakEntry> kept, Action<Stream> append)
     {

@@ -14,10 +14,19 @@ public class LuaBehaviour : Base
     /// <summary>A text scripts may keep here; the host does not read it.</summary>
     public string data = "";
 
-    private readonly Dictionary<string, (LuaFunction function, Button button, Action listener)> m_Buttons = new(StringComparer.Ordinal);
+    // By object, not by name: two buttons of one name (a list's rows) each keep their own handler.
+    private readonly Dictionary<GameObject, (LuaFunction function, Button button, Action listener)> m_Buttons = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Scene-object name → its Lua click handler.</summary>
-    public IReadOnlyDictionary<string, LuaFunction> buttons => m_Buttons.ToDictionary(b => b.Key, b => b.Value.function);
+    /// <summary>Scene-object name → its Lua click handler (of the object added last, when several share a name).</summary>
+    public IReadOnlyDictionary<string, LuaFunction> buttons
+    {
+        get
+        {
+            var byName = new Dictionary<string, LuaFunction>(StringComparer.Ordinal);
+            foreach (var (go, entry) in m_Buttons) byName[go.name] = entry.function;
+            return byName;
+        }
+    }
 
     protected override void Awake() => Release(Util.CallMethod(name, "Awake", gameObject));
 
@@ -29,8 +38,8 @@ public class LuaBehaviour : Base
 
     /// <summary>
     /// Makes <paramref name="luafunc"/> the click handler of the button on <paramref name="go"/>; it is
-    /// called with <paramref name="go"/>. A handler already set for an object of that name is replaced
-    /// (and released). Nothing happens when either is null.
+    /// called with <paramref name="go"/>. A handler already set for that object is replaced (and
+    /// released); other objects of the same name keep theirs. Nothing happens when either is null.
     /// </summary>
     public void AddClick(GameObject? go, LuaFunction? luafunc)
     {
@@ -48,14 +57,14 @@ public class LuaBehaviour : Base
             if (luafunc.IsAlive) Release(luafunc.Call(go));
         }
         button.onClick.AddListener(Listener);
-        m_Buttons[go.name] = (luafunc, button, Listener);
+        m_Buttons[go] = (luafunc, button, Listener);
     }
 
-    /// <summary>Releases and forgets the handler kept under <paramref name="go"/>'s name, and takes it off its button.</summary>
+    /// <summary>Releases and forgets the handler kept for <paramref name="go"/>, and takes it off its button.</summary>
     public void RemoveClick(GameObject? go)
     {
-        if (go == null) return;
-        if (!m_Buttons.Remove(go.name, out var entry)) return;
+        if (go is null) return;
+        if (!m_Buttons.Remove(go, out var entry)) return;
         Detach(entry);
     }
 

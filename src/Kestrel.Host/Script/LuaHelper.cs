@@ -6,10 +6,29 @@ namespace Kestrel;
 /// <summary>How scripts reach the managers, and two ways of calling a Lua function back with data.</summary>
 public static class LuaHelper
 {
-    /// <summary>The host's class of that full name ("Kestrel.ResourceManager"), or null.</summary>
+    // Exported name (and alias) → class, for the host's and the engine's exported classes.
+    private static readonly Lazy<Dictionary<string, Type>> s_Exported = new(() =>
+    {
+        var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var assembly in new[] { typeof(LuaHelper).Assembly, typeof(LuaState).Assembly })
+        {
+            foreach (var export in assembly.GetCustomAttributes(typeof(LuaExportAttribute), false).Cast<LuaExportAttribute>())
+            {
+                byName.TryAdd(export.Name ?? export.Type.Name, export.Type);
+                if (export.Alias is { } alias) byName.TryAdd(alias, export.Type);
+            }
+        }
+        return byName;
+    });
+
+    /// <summary>
+    /// The class scripts know by that name ("ResourceManager", as the scripts see it), or else the host's
+    /// class of that full name ("Kestrel.ResourceManager"); null when there is none.
+    /// </summary>
     public static Type? GetType(string classname)
     {
         if (string.IsNullOrEmpty(classname)) return null;
+        if (s_Exported.Value.TryGetValue(classname, out var exported)) return exported;
         return typeof(LuaHelper).Assembly.GetType(classname, throwOnError: false);
     }
 

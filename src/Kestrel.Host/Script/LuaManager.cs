@@ -52,7 +52,7 @@ public class LuaManager : Manager
     /// <c>protobuf_c</c>, then (opened by the state itself) <c>lpeg</c>, <c>bit</c>, "cjson" and "cjson.safe".</summary>
     internal static LuaStateOptions CreateOptions(ILuaScriptReader reader)
     {
-        var options = new LuaStateOptions { ScriptReader = reader };
+        var options = new LuaStateOptions { ScriptReader = reader, AcceptUnsealedBytecode = AppConst.DebugMode };
         ProtobufModules.AddTo(options);
         return options;
     }
@@ -72,6 +72,8 @@ public class LuaManager : Manager
     public void InitStart()
     {
         var state = RequireState();
+        // Bytecode without the build's checksum runs only in debug runs, where scripts come straight from a studio's tree.
+        state.AcceptUnsealedBytecode = AppConst.DebugMode;
         var scriptLoader = m_Loader!;
         foreach (var folder in SearchFolders()) scriptLoader.AddSearchPath(folder);
         if (scriptLoader.BundleMode)

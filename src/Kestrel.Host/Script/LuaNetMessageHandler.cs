@@ -21,6 +21,14 @@ public sealed class LuaNetMessageHandler(LuaFunction function) : INetMessageHand
         f.Run(msgId, data);
     }
 
+    /// <summary>The same for bytes valid during the call: they go straight into the Lua string.</summary>
+    public void Call(int msgId, ReadOnlySpan<byte> data)
+    {
+        var f = m_Function;
+        if (f is null || !f.IsAlive) return;
+        f.Run(msgId, data);
+    }
+
     public void Dispose()
     {
         m_Function?.Dispose();

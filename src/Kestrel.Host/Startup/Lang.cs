@@ -114,13 +114,33 @@ public class Lang : Behaviour
     }
 
     /// <summary>
-    /// A routine that reads <see cref="localizeFileName"/> from the shipped content folder with the URL
-    /// loader and loads it. A missing or empty file leaves the table as it is (every lookup then shows its
+    /// Takes the language that <see cref="ChangeLang"/> stored on an earlier run, so that the start-up
+    /// screens, shown before any script runs, speak the player's choice. A stored number that names no
+    /// language is left unused with a warning.
+    /// </summary>
+    [LuaHidden]
+    public void RestoreSavedLang()
+    {
+        if (!Prefs.HasKey(SAVE_IN_CLIENT_LANGE_TYPE)) return;
+        int stored = Prefs.GetInt(SAVE_IN_CLIENT_LANGE_TYPE, (int)langType);
+        if (stored < 0 || stored >= (int)LangType.LangCount)
+        {
+            Log.Warning($"the stored language {stored} is not a language number (0 to {(int)LangType.LangCount - 1}); the language stays {(int)langType}");
+            return;
+        }
+        langType = (LangType)stored;
+        Log.Info($"start-up: host texts in language {stored}, chosen on an earlier run");
+    }
+
+    /// <summary>
+    /// A routine that takes the stored language (<see cref="RestoreSavedLang"/>), reads
+    /// <see cref="localizeFileName"/> from the shipped content folder with the URL loader and loads it. A missing or empty file leaves the table as it is (every lookup then shows its
     /// key) with a warning; a malformed one ends the routine with its <see cref="FormatException"/>.
     /// </summary>
     [LuaHidden]
     public IEnumerator LoadLocalizeFile()
     {
+        RestoreSavedLang();
         string url = Util.AppContentPath() + localizeFileName;
         using var www = new WWW(url);
         yield return www;

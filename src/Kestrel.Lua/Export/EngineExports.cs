@@ -33,6 +33,7 @@ using Kestrel.Lua;
 [assembly: LuaExport(typeof(Touch))]
 [assembly: LuaExport(typeof(TouchPhase))]
 [assembly: LuaExport(typeof(Screen))]
+[assembly: LuaExport(typeof(ScreenCapture))]
 [assembly: LuaExport(typeof(Application))]
 [assembly: LuaExport(typeof(RuntimePlatform))]
 [assembly: LuaExport(typeof(NetworkReachability))]

@@ -30,9 +30,10 @@ public sealed class LuaExportAttribute : Attribute
 public sealed class LuaHiddenAttribute : Attribute;
 
 /// <summary>
-/// Binds a static method of numbers and booleans through LuaJIT's FFI instead of the C API: compiled Lua
-/// code calls it directly, several times faster. Only for methods that never call back into Lua (no Lua
-/// function, event or delegate is reached from them); one that does fails with a clear error instead.
+/// Binds a method or property of numbers and booleans (static, or of an exported class) through LuaJIT's
+/// FFI instead of the C API: compiled Lua code calls it directly, several times faster. Only for members
+/// that never call back into Lua (no Lua function, event or delegate is reached from them); one that does
+/// fails with a clear error instead.
 /// </summary>
-[AttributeUsage(AttributeTargets.Method)]
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property)]
 public sealed class LuaFastCallAttribute : Attribute;

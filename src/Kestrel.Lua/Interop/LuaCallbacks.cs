@@ -30,6 +30,7 @@ internal static unsafe class LuaCallbacks
     internal static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
 
     internal static readonly IntPtr DispatchFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+    private static readonly IntPtr SteppedDispatchFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int*, int>)&SteppedDispatch;
     internal static readonly IntPtr FreeIdFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FreeId;
     internal static readonly IntPtr PanicFunction = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Panic;
 
@@ -64,21 +65,33 @@ internal static unsafe class LuaCallbacks
         }
     }
 
-    /// <summary>Pushes the bare C closure for <paramref name="id"/> (no error step around it).</summary>
-    internal static void PushClosure(IntPtr L, int id, int idMetatableRef)
+    /// <summary>Pushes the bare C closure for <paramref name="id"/> (no error step around it), or with
+    /// <paramref name="step"/> the native call step's closure, which raises the failures of <see cref="Dispatch"/>.</summary>
+    internal static void PushClosure(IntPtr L, int id, int idMetatableRef, IntPtr step = default)
     {
         int* slot = (int*)LuaApi.lua_newuserdata(L, sizeof(int));
         *slot = id;
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, idMetatableRef);
         LuaApi.lua_setmetatable(L, -2);
-        LuaApi.lua_pushcclosure(L, DispatchFunction, 1);
+        if (step == IntPtr.Zero)
+        {
+            LuaApi.lua_pushcclosure(L, DispatchFunction, 1);
+            return;
+        }
+        LuaApi.lua_pushlightuserdata(L, SteppedDispatchFunction);
+        LuaApi.lua_pushcclosure(L, step, 2);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch(IntPtr L)
+    private static int Dispatch(IntPtr L) => Run(L, *(int*)LuaApi.lua_touserdata(L, LuaApi.lua_upvalueindex(1)));
+
+    /// <summary><see cref="Dispatch"/> as the native call step calls it, with the id userdata it read.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SteppedDispatch(IntPtr L, int* id) => Run(L, *id);
+
+    private static int Run(IntPtr L, int id)
     {
-        int id = *(int*)LuaApi.lua_touserdata(L, LuaApi.lua_upvalueindex(1));
-        var entry = s_Entries[id];
+        var entry = (uint)id < (uint)s_Entries.Length ? s_Entries[id] : null;
         if (entry is null) return Fail(L, null, "the C# function was released");
         var state = entry.State;
         if (state.CallbackDepth >= MaxDepth) return Fail(L, null, "C stack overflow (too many nested calls between Lua and C#)");

@@ -65,6 +65,9 @@ public sealed unsafe class LuaClassBuilder
         LuaApi.lua_rawsetfield(L, m_Spec, "failed");
         state.PushFastCallErrorTaker(L);
         LuaApi.lua_rawsetfield(L, m_Spec, "take_error");
+        // The members raise their own failures (native call step): make_class puts no Lua step around them.
+        LuaApi.lua_pushboolean(L, state.UsesNativeCallStep ? 1 : 0);
+        LuaApi.lua_rawsetfield(L, m_Spec, "raises");
         foreach (var table in Tables)
         {
             LuaApi.lua_createtable(L, 0, 4);
@@ -72,7 +75,8 @@ public sealed unsafe class LuaClassBuilder
         }
     }
 
-    private static readonly string[] Tables = ["methods", "mres", "marity", "getters", "setters", "statics", "sres", "sarity", "sgetters", "ssetters", "values", "fast"];
+    private static readonly string[] Tables = ["methods", "mres", "marity", "getters", "setters", "statics", "sres", "sarity", "sgetters", "ssetters", "values", "fast",
+        "fastmethods", "fastget", "fastset"];
 
     /// <summary>Starts a class. <paramref name="baseType"/> is the nearest exported base (its members are
     /// inherited when it was registered first); <paramref name="outerType"/> the class this one is nested in.</summary>
@@ -86,19 +90,44 @@ public sealed unsafe class LuaClassBuilder
 
     /// <summary>An instance method. <paramref name="arity"/> is the fixed number of Lua arguments (self included)
     /// of a method with one overload and no optional parameters, or -1; a fixed one gets a cheaper Lua-side step.</summary>
-    public void Method(string name, IntPtr function, LuaResults results, int arity = -1) => Add("methods", "mres", name, function, results, arity);
-    public void StaticMethod(string name, IntPtr function, LuaResults results, int arity = -1) => Add("statics", "sres", name, function, results, arity);
-    public void Getter(string name, IntPtr function) => Add("getters", null, name, function, LuaResults.One);
-    public void Setter(string name, IntPtr function) => Add("setters", null, name, function, LuaResults.None);
-    public void StaticGetter(string name, IntPtr function) => Add("sgetters", null, name, function, LuaResults.One);
-    public void StaticSetter(string name, IntPtr function) => Add("ssetters", null, name, function, LuaResults.None);
+    /// <para>Each member comes as two entries: <c>function</c>, a <c>lua_CFunction</c>, and <c>stepped</c>, the same
+    /// member as the native call step calls it (<c>int (lua_State*, void* upvalue)</c>).</para>
+    public void Method(string name, IntPtr function, IntPtr stepped, LuaResults results, int arity = -1) => Add("methods", "mres", name, function, stepped, results, arity);
+    public void StaticMethod(string name, IntPtr function, IntPtr stepped, LuaResults results, int arity = -1) => Add("statics", "sres", name, function, stepped, results, arity);
+    public void Getter(string name, IntPtr function, IntPtr stepped) => Add("getters", null, name, function, stepped, LuaResults.One, fromMetamethod: true);
+    public void Setter(string name, IntPtr function, IntPtr stepped) => Add("setters", null, name, function, stepped, LuaResults.None, fromMetamethod: true);
+    public void StaticGetter(string name, IntPtr function, IntPtr stepped) => Add("sgetters", null, name, function, stepped, LuaResults.One, fromMetamethod: true);
+    public void StaticSetter(string name, IntPtr function, IntPtr stepped) => Add("ssetters", null, name, function, stepped, LuaResults.None, fromMetamethod: true);
 
     /// <summary>Replaces the static method <paramref name="name"/> (registered as usual too) with a call through
     /// LuaJIT's FFI of <paramref name="function"/>, whose C type is <paramref name="signature"/>; its first
     /// argument is the state's number, then the method's <paramref name="arity"/> arguments.</summary>
-    public void FastStaticMethod(string name, IntPtr function, string signature, int arity, LuaResults results)
+    public void FastStaticMethod(string name, IntPtr function, string signature, int arity, LuaResults results) =>
+        AddFast("fast", name, function, signature, arity, results);
+
+    /// <summary>An instance method through the FFI as well (registered as usual too): its C function takes the
+    /// state's number, the object's userdata (as <c>void*</c>), then the method's <paramref name="arity"/> arguments.</summary>
+    public void FastMethod(string name, IntPtr function, string signature, int arity, LuaResults results) =>
+        AddFast("fastmethods", name, function, signature, arity, results);
+
+    /// <summary>A property read through the FFI: <c>T (*)(int state, void* self)</c>.</summary>
+    public void FastGetter(string name, IntPtr function, string signature) => AddFast("fastget", name, function, signature, 0, LuaResults.One);
+
+    /// <summary>A property write through the FFI: <c>void (*)(int state, void* self, T value)</c>; <paramref name="luaType"/>
+    /// is the Lua type the value must have to take this path ("number" or "boolean").</summary>
+    public void FastSetter(string name, IntPtr function, string signature, string luaType)
     {
-        LuaApi.lua_rawgetfield(L, m_Spec, "fast");
+        AddFast("fastset", name, function, signature, 1, LuaResults.None);
+        LuaApi.lua_rawgetfield(L, m_Spec, "fastset");
+        LuaApi.lua_rawgetfield(L, -1, name);
+        LuaStrings.Push(L, luaType);
+        LuaApi.lua_rawsetfield(L, -2, "type");
+        LuaApi.lua_settop(L, -3);
+    }
+
+    private void AddFast(string table, string name, IntPtr function, string signature, int arity, LuaResults results)
+    {
+        LuaApi.lua_rawgetfield(L, m_Spec, table);
         LuaApi.lua_createtable(L, 0, 4);
         LuaApi.lua_pushlightuserdata(L, function);
         LuaApi.lua_rawsetfield(L, -2, "ptr");
@@ -113,22 +142,22 @@ public sealed unsafe class LuaClassBuilder
     }
 
     /// <summary>The constructors, called as <c>Class.New(...)</c> or <c>Class(...)</c>.</summary>
-    public void Constructor(IntPtr function)
+    public void Constructor(IntPtr function, IntPtr stepped)
     {
-        PushWrapperFunction(function);
+        PushWrapperFunction(function, stepped);
         LuaApi.lua_rawsetfield(L, m_Spec, "ctor");
     }
 
     /// <summary>obj[key] for keys that are not members (an indexer).</summary>
-    public void IndexGetter(IntPtr function)
+    public void IndexGetter(IntPtr function, IntPtr stepped)
     {
-        PushWrapperFunction(function);
+        PushWrapperFunction(function, stepped, fromMetamethod: true);
         LuaApi.lua_rawsetfield(L, m_Spec, "iget");
     }
 
-    public void IndexSetter(IntPtr function)
+    public void IndexSetter(IntPtr function, IntPtr stepped)
     {
-        PushWrapperFunction(function);
+        PushWrapperFunction(function, stepped, fromMetamethod: true);
         LuaApi.lua_rawsetfield(L, m_Spec, "iset");
     }
 
@@ -227,10 +256,10 @@ public sealed unsafe class LuaClassBuilder
         }
     }
 
-    private void Add(string table, string? resultsTable, string name, IntPtr function, LuaResults results, int arity = -1)
+    private void Add(string table, string? resultsTable, string name, IntPtr function, IntPtr stepped, LuaResults results, int arity = -1, bool fromMetamethod = false)
     {
         LuaApi.lua_rawgetfield(L, m_Spec, table);
-        PushWrapperFunction(function);
+        PushWrapperFunction(function, stepped, fromMetamethod);
         LuaApi.lua_rawsetfield(L, -2, name);
         LuaApi.lua_settop(L, -2);
         if (resultsTable is null) return;
@@ -245,11 +274,19 @@ public sealed unsafe class LuaClassBuilder
         LuaApi.lua_settop(L, -2);
     }
 
-    /// <summary>The bare C function of a generated wrapper, with the state's handle as its upvalue.</summary>
-    private void PushWrapperFunction(IntPtr function)
+    /// <summary>The C function of a generated wrapper, with the state's handle as its first upvalue: bare, or
+    /// behind the native call step, which raises its failures (positioned one level further out for the
+    /// members the class's Lua metamethods call).</summary>
+    private void PushWrapperFunction(IntPtr function, IntPtr stepped, bool fromMetamethod = false)
     {
-        if (function == IntPtr.Zero) throw new ArgumentException("The wrapper function is null.", nameof(function));
+        if (function == IntPtr.Zero || stepped == IntPtr.Zero) throw new ArgumentException("The wrapper function is null.", nameof(function));
         LuaApi.lua_pushlightuserdata(L, m_State.WrapperId);
-        LuaApi.lua_pushcclosure(L, function, 1);
+        if (!m_State.UsesNativeCallStep)
+        {
+            LuaApi.lua_pushcclosure(L, function, 1);
+            return;
+        }
+        LuaApi.lua_pushlightuserdata(L, stepped);
+        LuaApi.lua_pushcclosure(L, fromMetamethod ? NativeCallStep.CallFromMetamethod : NativeCallStep.Call, 2);
     }
 }

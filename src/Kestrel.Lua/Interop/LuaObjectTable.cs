@@ -1,11 +1,14 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Kestrel.Engine;
 
 namespace Kestrel.Lua;
 
 /// <summary>
-/// C# objects handed to Lua. Each object gets a handle; its userdata holds only that handle (an int),
-/// and carries the metatable of the nearest registered class. The same object pushed twice is the same
+/// C# objects handed to Lua. Each object gets a handle; its userdata holds that handle (an int) and a
+/// tag, and carries the metatable of the nearest registered class. The tag (a random number of the
+/// process, at a fixed place in a userdata of a fixed size) tells our userdata from any other library's
+/// by reading memory, so checking <c>self</c> costs two stack calls, not a metatable lookup. The same object pushed twice is the same
 /// userdata (a weak-valued cache keyed by handle), so Lua compares objects by identity. The userdata's
 /// <c>__gc</c> frees the handle. A destroyed engine object reads as nil, and is pushed as nil.
 /// </summary>
@@ -13,6 +16,16 @@ internal sealed unsafe class LuaObjectTable
 {
     /// <summary>Key that marks our metatables, so userdata of other libraries is never read as a handle.</summary>
     internal static readonly IntPtr MetatableMark = (IntPtr)NativeMemory.Alloc(1);
+
+    /// <summary>Our userdata: the handle first (the <c>__gc</c> reads it there), the tag after it.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 16)]
+    private struct Slot
+    {
+        [FieldOffset(0)] public int Handle;
+        [FieldOffset(8)] public long Tag;
+    }
+
+    private static readonly long s_Tag = BitConverter.ToInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) | 1;
 
     private readonly LuaState m_State;
     private object?[] m_Objects = new object?[64];
@@ -99,8 +112,8 @@ internal sealed unsafe class LuaObjectTable
             // handle and frees it later, so this push takes a new one.
         }
         handle = Allocate(obj);
-        int* slot = (int*)LuaApi.lua_newuserdata(L, sizeof(int));
-        *slot = handle;
+        var slot = (Slot*)LuaApi.lua_newuserdata(L, (nuint)sizeof(Slot));
+        *slot = new Slot { Handle = handle, Tag = s_Tag };
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, MetatableFor(obj.GetType()));
         LuaApi.lua_setmetatable(L, -2);
         LuaApi.lua_pushvalue(L, -1);
@@ -120,16 +133,29 @@ internal sealed unsafe class LuaObjectTable
         return true;
     }
 
+    /// <summary>The object of our userdata whose payload is at <paramref name="payload"/> (as the FFI passes a
+    /// userdata); false when the memory does not carry our tag. The caller knows it is a userdata of one of our
+    /// classes' metatables, so the payload is ours in size.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetAt(void* payload, out object? obj)
+    {
+        obj = null;
+        var slot = (Slot*)payload;
+        if (slot == null || slot->Tag != s_Tag) return false;
+        int handle = slot->Handle;
+        obj = (uint)handle < (uint)m_Objects.Length ? m_Objects[handle] : null;
+        if (obj is EngineObject { IsDestroyed: true }) obj = null;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int HandleAt(IntPtr L, int idx)
     {
-        if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TUSERDATA) return 0;
-        int* slot = (int*)LuaApi.lua_touserdata(L, idx);
-        if (LuaApi.lua_getmetatable(L, idx) == 0) return 0;
-        LuaApi.lua_pushlightuserdata(L, MetatableMark);
-        LuaApi.lua_rawget(L, -2);
-        bool ours = LuaApi.lua_toboolean(L, -1) != 0;
-        LuaApi.lua_settop(L, -3);
-        return ours ? *slot : 0;
+        // Light userdata has length 0 and full userdata of other sizes is not ours, so the tag is read
+        // only inside a userdata of our size.
+        var slot = (Slot*)LuaApi.lua_touserdata(L, idx);
+        if (slot == null || LuaApi.lua_objlen_userdata(L, idx) != (nuint)sizeof(Slot) || slot->Tag != s_Tag) return 0;
+        return slot->Handle;
     }
 
     private int MetatableFor(Type type)

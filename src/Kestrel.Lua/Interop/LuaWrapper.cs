@@ -4,40 +4,44 @@ using System.Runtime.CompilerServices;
 namespace Kestrel.Lua;
 
 /// <summary>
-/// What generated class wrappers call around each member. A wrapper is a static
-/// <c>[UnmanagedCallersOnly]</c> function whose first upvalue is the state's handle; it enters through
-/// <see cref="Enter"/>, runs the member inside a try/catch, turns an exception into the error marker with
-/// <see cref="Fail"/> (the Lua-side step raises it) and leaves through <see cref="Leave"/>. No Lua error is
-/// ever raised from C#, so nothing unwinds through a managed frame.
+/// What generated class wrappers call around each member. A member has two static
+/// <c>[UnmanagedCallersOnly]</c> entries whose first upvalue is the state's handle: one called as a bare C
+/// function, one called by the native call step (which passes that upvalue). Both run the member through
+/// <see cref="Run"/>, which turns an exception into the error marker with <see cref="Fail"/>; the native step
+/// or a Lua-side step raises it once C# has returned. No Lua error is ever raised from C#, so nothing
+/// unwinds through a managed frame.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static unsafe class LuaWrapper
 {
-    /// <summary>The state behind the running wrapper, made current for <paramref name="L"/>; null when the
-    /// call nests too deeply or the state is gone (then return <see cref="Refuse"/>).</summary>
+    /// <summary>The state of a wrapper called as a bare C function: its number is the first upvalue.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaState? Enter(IntPtr L, out IntPtr outer)
+    public static LuaState? FromUpvalue(IntPtr L) => LuaStateIds.Get((int)LuaApi.lua_touserdata(L, LuaApi.LUA_GLOBALSINDEX - 1));
+
+    /// <summary>The state of a wrapper called by the native call step, which passes the first upvalue.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaState? FromId(IntPtr id) => LuaStateIds.Get((int)id);
+
+    /// <summary>Runs a wrapper's <paramref name="body"/> on <paramref name="state"/>, made current for
+    /// <paramref name="L"/>: an exception becomes the error marker and its message; a call that nests too deeply,
+    /// or whose state is gone, is refused the same way. The body is a separate function so that its stack calls
+    /// stay outside this protected region, where the JIT would not inline them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Run(IntPtr L, LuaState? state, delegate*<LuaStack, int> body)
     {
-        var state = LuaStateIds.Get((int)LuaApi.lua_touserdata(L, LuaApi.LUA_GLOBALSINDEX - 1));
-        if (state is null || state.CallbackDepth >= LuaCallbacks.MaxDepth)
-        {
-            outer = IntPtr.Zero;
-            return null;
-        }
-        outer = state.CurrentThread;
+        if (state is null || state.CallbackDepth >= LuaCallbacks.MaxDepth) return Refuse(L);
+        IntPtr outer = state.CurrentThread;
         state.CurrentThread = L;
         state.CallbackDepth++;
-        return state;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Leave(LuaState state, IntPtr outer)
-    {
+        int results;
+        try { results = body(new LuaStack(L, state)); }
+        catch (Exception e) { results = Fail(state, L, e); }
         state.CallbackDepth--;
         state.CurrentThread = outer;
+        return results;
     }
 
-    /// <summary>The failure of a call that <see cref="Enter"/> refused.</summary>
+    /// <summary>The failure of a call that <see cref="Run"/> refused.</summary>
     public static int Refuse(IntPtr L)
     {
         LuaApi.lua_settop(L, 0);
@@ -77,6 +81,15 @@ public static unsafe class LuaWrapper
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void LeaveFast(LuaState state) => state.InFastCall = false;
+
+    /// <summary>The object an FFI-bound instance member runs on: the payload of its userdata.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T FastSelf<T>(LuaState state, void* self) where T : class
+    {
+        bool ours = state.Objects.TryGetAt(self, out var o);
+        if (o is T t) return t;
+        throw LuaArgumentException.Expected(1, typeof(T).Name, ours && o is null ? "destroyed object" : "userdata");
+    }
 
     /// <summary>Records the failure of an FFI-bound call; its Lua side raises it after the call returns.</summary>
     public static void FailFast(LuaState state, Exception e)

@@ -54,15 +54,19 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Loads a chunk inside a callback: luaL_loadbuffer is protected, so it reports instead of raising.</summary>
-    private static bool TryLoad(IntPtr L, byte[] bytes, string chunkName, out string? error)
+    private bool TryLoad(IntPtr L, byte[] bytes, string chunkName, out string? error)
     {
-        if (BytecodeCheck.IsBytecode(bytes) && BytecodeCheck.Problem(bytes) is { } problem)
+        int length = bytes.Length;
+        if (BytecodeCheck.IsBytecode(bytes))
         {
-            error = $"{ChunkLabel(chunkName)}: {problem}";
-            return false;
+            if (BytecodeCheck.Problem(bytes, AcceptUnsealedBytecode, out length) is { } problem)
+            {
+                error = $"{ChunkLabel(chunkName)}: {problem}";
+                return false;
+            }
         }
         int status;
-        fixed (byte* p = bytes) status = LuaApi.luaL_loadbuffer(L, p, (nuint)bytes.Length, chunkName);
+        fixed (byte* p = bytes) status = LuaApi.luaL_loadbuffer(L, p, (nuint)length, chunkName);
         error = status == LuaApi.LUA_OK ? null : LuaStrings.ToString(L, -1) ?? "cannot load the chunk";
         return error is null;
     }

@@ -21,6 +21,13 @@ public sealed class LuaStateOptions
     /// <summary>The script reader; a <see cref="LuaScriptLoader"/> with no folders when null.</summary>
     public ILuaScriptReader? ScriptReader { get; set; }
 
+    /// <summary>Raise the failures of C# functions through the native call step when its library is beside the
+    /// runtime (on by default; off runs the Lua-side step, which behaves the same, more slowly).</summary>
+    public bool NativeCallStep { get; set; } = true;
+
     /// <summary>Open lpeg, bit and the JSON library (on by default; off only for states that must not need the OS modules).</summary>
     public bool OpenStandardModules { get; set; } = true;
+
+    /// <summary>Load precompiled chunks that carry no checksum from the script build (debug runs only).</summary>
+    public bool AcceptUnsealedBytecode { get; set; }
 }

@@ -99,6 +99,8 @@ public static unsafe partial class LuaApi
     [LibraryImport(LibraryName)] public static partial byte* lua_tolstring(IntPtr L, int idx, out nuint len);
     /// <summary>Length of a string, table or userdata; a number is converted to a string first.</summary>
     [LibraryImport(LibraryName)] public static partial nuint lua_objlen(IntPtr L, int idx);
+    /// <summary><c>lua_objlen</c> of a value known to be a (full or light) userdata: it neither allocates nor runs Lua.</summary>
+    [LibraryImport(LibraryName, EntryPoint = "lua_objlen"), SuppressGCTransition] public static partial nuint lua_objlen_userdata(IntPtr L, int idx);
     /// <summary>Can raise (runs <c>__eq</c>).</summary>
     [LibraryImport(LibraryName)] public static partial int lua_equal(IntPtr L, int idx1, int idx2);
     /// <summary>Can raise (runs <c>__lt</c>).</summary>

@@ -37,5 +37,24 @@ internal static class LuaLibrary
 
     /// <summary>The bytes of a string, buffer or slice argument, or a bad-argument error.</summary>
     public static ReadOnlySpan<byte> CheckData(LuaStack stack, int index) =>
-        LuaProtoValues.TryGetData(stack, index, out var data) ? data : throw LuaArgumentException.Expected(index, "string", stack.TypeNameOf(index));
+        LuaProtoValues.TryGetData(stack, index, out var data) ? data
+        : throw LuaArgumentException.Expected(index, "string/buffer/slice", index > stack.Top ? "no value" : stack.TypeNameOf(index));
+
+    /// <summary>Makes the module table on top callable: <c>module(...)</c> is <paramref name="function"/>(...).</summary>
+    public static void MakeCallable(LuaStack stack, LuaCallback function)
+    {
+        stack.EnsureSpace(3);
+        stack.NewTable(0, 1);
+        stack.PushFunction(s =>
+        {
+            LuaApi.lua_remove(s.L, 1); // the module table itself
+            return function(s);
+        });
+        stack.RawSetField(-2, "__call");
+        LuaApi.lua_setmetatable(stack.L, -2);
+    }
+
+    /// <summary>"pb.Buffer: 0x0000abcd": a type name and a number that tells objects apart, as Lua prints userdata.</summary>
+    public static string Address(string typeName, object? o) =>
+        $"{typeName}: 0x{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o ?? typeName):x8}";
 }

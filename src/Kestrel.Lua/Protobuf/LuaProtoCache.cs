@@ -12,27 +12,34 @@ internal sealed class LuaProtoCache(ProtoSchema schema) : IDisposable
     private LuaTable? m_Names;
     private int m_NamesVersion;
     private LuaTable? m_Defaults;
-    private int m_DefaultsVersion;
 
     public ProtoSchema Schema { get; } = schema;
 
     /// <summary>Pushes the table of name arrays and enum tables.</summary>
     public void PushNames(LuaStack stack) => Push(stack, ref m_Names, ref m_NamesVersion);
 
-    /// <summary>Pushes the table of defaults tables (by message type); true when it was made just now.</summary>
-    public bool PushDefaults(LuaStack stack) => Push(stack, ref m_Defaults, ref m_DefaultsVersion);
+    /// <summary>Pushes the table of defaults tables (by message type); it does not follow schema versions.</summary>
+    public void PushDefaults(LuaStack stack)
+    {
+        if (m_Defaults is { IsAlive: true })
+        {
+            m_Defaults.Push(stack.State, stack.L);
+            return;
+        }
+        stack.NewTable();
+        m_Defaults = stack.ToTable(-1);
+    }
 
-    /// <summary>Forgets the defaults tables (after a change of them or of an option).</summary>
+    /// <summary>Forgets every defaults table (<c>pb.clear()</c>).</summary>
     public void ResetDefaults()
     {
         m_Defaults?.Dispose();
         m_Defaults = null;
     }
 
-    /// <summary>Forgets the name arrays too: they carry default values shaped by the options.</summary>
-    public void ResetAll()
+    /// <summary>Forgets the name arrays: they carry default values shaped by the options.</summary>
+    public void ResetNames()
     {
-        ResetDefaults();
         m_Names?.Dispose();
         m_Names = null;
     }
@@ -89,25 +96,22 @@ internal sealed class LuaProtoCache(ProtoSchema schema) : IDisposable
         if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TTABLE) return;
         LuaApi.lua_settop(L, -2);
         LuaApi.lua_createtable(L, 0, type.Values.Count);
-        foreach (var (name, number) in type.Values)
+        foreach (var (name, number) in type.DistinctValues)
         {
-            LuaApi.lua_rawgeti(L, -1, number);
-            bool taken = LuaApi.lua_type(L, -1) != LuaApi.LUA_TNIL;
-            LuaApi.lua_settop(L, -2);
-            if (taken) continue; // aliases: the first name wins
-            LuaStrings.Push(L, name);
+            LuaStrings.Push(L, name); // aliases: the last name declared
             LuaApi.lua_rawseti(L, -2, number);
         }
         LuaApi.lua_pushvalue(L, -1);
         LuaApi.lua_rawseti(L, cacheSlot, type.CacheIndex);
     }
 
-    /// <summary>Pushes the defaults table of <paramref name="type"/> (built on first use), given the defaults cache at
-    /// <paramref name="defaultsSlot"/>. With <paramref name="asMetatable"/> the table's <c>__index</c> is itself.</summary>
+    /// <summary>Pushes the defaults table of <paramref name="type"/> (built on first use, with <c>__index</c> pointing to
+    /// itself), given the defaults cache at <paramref name="defaultsSlot"/>. A value a script set in its place is pushed
+    /// as it is.</summary>
     public static void PushDefaultsTable(IntPtr L, int defaultsSlot, ProtoMessageType type, ProtoCodecOptions options, bool asMetatable)
     {
         LuaApi.lua_rawgeti(L, defaultsSlot, type.CacheIndex);
-        if (LuaApi.lua_type(L, -1) != LuaApi.LUA_TTABLE)
+        if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TNIL)
         {
             LuaApi.lua_settop(L, -2);
             LuaApi.lua_createtable(L, 0, type.FieldArray.Length);
@@ -119,24 +123,18 @@ internal sealed class LuaProtoCache(ProtoSchema schema) : IDisposable
                 LuaApi.lua_rawset(L, -3);
             }
             LuaApi.lua_pushvalue(L, -1);
+            LuaApi.lua_rawsetfield(L, -2, "__index");
+            LuaApi.lua_pushvalue(L, -1);
             LuaApi.lua_rawseti(L, defaultsSlot, type.CacheIndex);
         }
-        if (asMetatable)
-        {
-            LuaApi.lua_rawgetfield(L, -1, "__index");
-            bool has = LuaApi.lua_type(L, -1) != LuaApi.LUA_TNIL;
-            LuaApi.lua_settop(L, -2);
-            if (!has)
-            {
-                LuaApi.lua_pushvalue(L, -1);
-                LuaApi.lua_rawsetfield(L, -2, "__index");
-            }
-        }
+        _ = asMetatable;
     }
 
-    /// <summary>Fields that have a default value of their own: singular scalars and enums outside a oneof.</summary>
+    /// <summary>Fields that have a default value: singular scalars and enums outside a oneof, in a proto3 file (their
+    /// zero value) or with a declared default that makes sense for the type.</summary>
     public static bool IsDefaultField(ProtoField f) =>
-        !f.IsRepeated && f.OneofIndex < 0 && f.Unresolved() is null && f.Type is not (ProtoFieldType.Message or ProtoFieldType.Group);
+        !f.IsRepeated && f.OneofIndex < 0 && f.Unresolved() is null && f.Type is not (ProtoFieldType.Message or ProtoFieldType.Group or ProtoFieldType.None)
+        && LuaProtoValues.HasDefault(f);
 
     public void Dispose()
     {

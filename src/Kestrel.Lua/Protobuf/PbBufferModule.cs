@@ -1,13 +1,15 @@
 namespace Kestrel.Lua.Protobuf;
 
 /// <summary>
-/// The "pb.buffer" module: buffers that scripts write wire-format values into.
+/// The "pb.buffer" module: buffers that scripts write wire-format values into. The module table is also the
+/// buffers' method table, and calling it is <c>buffer.new</c>.
 /// <code>
-/// buffer.new(...)          → a buffer holding the arguments' bytes (strings, buffers, slices)
-/// b:reset(...)             → b, emptied and then holding the arguments' bytes
-/// b:pack(fmt, ...)         → b, with the values appended (formats as pb.pack)
-/// b:result([i[, j]])       → the bytes        b:tohex([i[, j]]) → them in hex
-/// b:len(), #b              → the byte count   b:delete()        → frees the memory
+/// buffer.new(...), buffer(...)  → a buffer holding the arguments' bytes (strings, buffers, slices)
+/// b:reset(...)                  → b, emptied and then holding the arguments' bytes
+/// b:pack(fmt, ...)              → b, with the values appended (see the pack formats)
+/// buffer.pack(fmt, ...)         → the packed bytes as a string
+/// b:result([i[, j]])            → the bytes        b:tohex([i[, j]]) → them in hex    buffer.fromhex(text) → bytes
+/// #b, b:len()                   → the byte count   b:delete()        → frees the memory
 /// </code>
 /// </summary>
 public static class PbBufferModule
@@ -16,8 +18,9 @@ public static class PbBufferModule
     {
         LuaLibrary.Push(stack,
             ("new", New), ("reset", Reset), ("pack", Pack), ("result", PbModule.Result), ("tohex", PbModule.ToHex),
-            ("len", Length), ("delete", Delete));
+            ("fromhex", PbModule.FromHex), ("len", Length), ("delete", Delete));
         LuaLibrary.SetClassMethods<PbBuffer>(stack, "pb.Buffer", ("__len", Length), ("__tostring", Describe));
+        LuaLibrary.MakeCallable(stack, New);
         return 1;
     }
 
@@ -26,7 +29,7 @@ public static class PbBufferModule
     private static int New(LuaStack stack)
     {
         var buffer = new PbBuffer();
-        Append(stack, buffer, 1);
+        for (int i = 1; i <= stack.Top; i++) buffer.Writer.WriteRaw(LuaLibrary.CheckData(stack, i));
         stack.PushObject(buffer);
         return 1;
     }
@@ -43,25 +46,18 @@ public static class PbBufferModule
         return 1;
     }
 
-    private static void Append(LuaStack stack, PbBuffer buffer, int first)
-    {
-        for (int i = first; i <= stack.Top; i++) buffer.Writer.WriteRaw(LuaLibrary.CheckData(stack, i));
-    }
-
     private static int Pack(LuaStack stack)
     {
-        var buffer = Self(stack);
-        var format = stack.CheckBytes(2);
-        int mark = buffer.Length;
-        try
+        if (stack.ToObject(1) is not PbBuffer buffer)
         {
-            PbFormat.Pack(buffer.Writer, stack, format, 3);
+            // buffer.pack(fmt, ...): into a scratch buffer, returned as a string.
+            var format = LuaLibrary.CheckData(stack, 1).ToArray();
+            using var w = new WireWriter();
+            PbFormat.Pack(w, stack, format, 2);
+            stack.PushBytes(w.WrittenSpan);
+            return 1;
         }
-        catch
-        {
-            buffer.Writer.Truncate(mark); // all the values or none
-            throw;
-        }
+        PbFormat.Pack(buffer.Writer, stack, LuaLibrary.CheckData(stack, 2).ToArray(), 3);
         stack.SetTop(1);
         return 1;
     }
@@ -74,13 +70,13 @@ public static class PbBufferModule
 
     private static int Delete(LuaStack stack)
     {
-        Self(stack).Delete();
+        (stack.ToObject(1) as PbBuffer)?.Delete();
         return 0;
     }
 
     private static int Describe(LuaStack stack)
     {
-        stack.PushString(stack.ToObject(1)?.ToString() ?? "pb.Buffer");
+        stack.PushString(LuaLibrary.Address("pb.Buffer", stack.ToObject(1)));
         return 1;
     }
 }

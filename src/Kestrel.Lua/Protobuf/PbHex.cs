@@ -17,17 +17,16 @@ internal static class PbHex
         });
     }
 
-    /// <summary>Hex digits to bytes; white space between them is ignored.</summary>
+    /// <summary>Hex digits (either case) to bytes, two digits a byte; every other character is skipped and an odd
+    /// last digit dropped.</summary>
     public static byte[] FromHex(ReadOnlySpan<byte> text)
     {
         var bytes = new List<byte>(text.Length / 2);
         int high = -1;
-        for (int i = 0; i < text.Length; i++)
+        foreach (byte c in text)
         {
-            byte c = text[i];
-            if (c is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') continue;
             int v = c is >= (byte)'0' and <= (byte)'9' ? c - '0' : (c | 0x20) is >= 'a' and <= 'f' ? (c | 0x20) - 'a' + 10 : -1;
-            if (v < 0) throw new LuaArgumentException($"invalid hex digit '{(char)c}' at position {i + 1}");
+            if (v < 0) continue;
             if (high < 0) high = v;
             else
             {
@@ -35,7 +34,6 @@ internal static class PbHex
                 high = -1;
             }
         }
-        if (high >= 0) throw new LuaArgumentException("odd number of hex digits");
         return [.. bytes];
     }
 }

@@ -4,9 +4,9 @@ namespace Kestrel.Lua.Protobuf;
 /// The "pb.io" module: whole-file reads and writes of binary data, for scripts that load descriptor sets
 /// or dump encoded messages.
 /// <code>
-/// io.read([name])       → the bytes of the file, or of the standard input without a name | nil, message
-/// io.write(...)         → true, after writing the strings to the standard output
-/// io.dump(name, ...)    → true, after writing the strings to the file (replaced whole) | nil, message
+/// io.read([name])       → the bytes of the file, or of the standard input without a name | nil, "name: reason", errno
+/// io.write(...)         → true, after writing the data to the standard output
+/// io.dump(name, ...)    → true, after writing the data to the file (replaced whole) | nil, "name: reason", errno
 /// </code>
 /// </summary>
 public static class PbIoModule
@@ -48,6 +48,11 @@ public static class PbIoModule
         using var output = Console.OpenStandardOutput();
         for (int i = 1; i <= stack.Top; i++) output.Write(LuaLibrary.CheckData(stack, i));
         output.Flush();
+        if (stack.Top > 0)
+        {
+            stack.PushCopy(stack.Top);
+            return 1;
+        }
         stack.PushBoolean(true);
         return 1;
     }
@@ -73,10 +78,35 @@ public static class PbIoModule
         return 1;
     }
 
+    /// <summary>Reads a whole file for <c>pb.loadfile</c>; on failure pushes what <c>io.open</c> would answer and returns its count.</summary>
+    internal static int? TryReadFile(LuaStack stack, string name, out byte[]? data)
+    {
+        try
+        {
+            data = File.ReadAllBytes(name);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            data = null;
+            return Failure(stack, name, e);
+        }
+    }
+
+    /// <summary>nil, "name: reason", errno, worded as the C library words them.</summary>
     private static int Failure(LuaStack stack, string name, Exception e)
     {
+        var (text, errno) = e switch
+        {
+            FileNotFoundException or DirectoryNotFoundException => ("No such file or directory", 2),
+            UnauthorizedAccessException => ("Permission denied", 13),
+            PathTooLongException => ("File name too long", 36),
+            ArgumentException => ("Invalid argument", 22),
+            _ => (e.Message, 5),
+        };
         stack.PushNil();
-        stack.PushString($"{name}: {e.Message}");
-        return 2;
+        stack.PushString($"{name}: {text}");
+        stack.PushNumber(errno);
+        return 3;
     }
 }

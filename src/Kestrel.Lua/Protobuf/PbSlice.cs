@@ -1,70 +1,88 @@
 namespace Kestrel.Lua.Protobuf;
 
 /// <summary>
-/// A read cursor over a copy of some bytes (the "pb.slice" objects): a current view with a position, and a
-/// stack of outer views that <see cref="Enter"/> saves and <see cref="Leave"/> restores, so a script can step
-/// into a length-delimited value and back out.
+/// A read cursor over a copy of some bytes (the "pb.slice" objects). It has a current view (an origin that
+/// positions count from, a read position and an end) and a stack of saved views: entry 0 is always the whole
+/// data (the base), and <see cref="Enter"/> saves the current view so that <see cref="Leave"/> can restore it.
+/// A raw slice (made over memory by "pb.unsafe") has a view but no levels.
 /// </summary>
 public sealed class PbSlice
 {
-    private readonly Stack<(int Start, int End, int Pos)> m_Outer = new();
+    private readonly List<(int Origin, int Pos, int End)> m_Saved = [];
     private byte[] m_Data = [];
 
-    public PbSlice(ReadOnlySpan<byte> data) => Reset(data);
+    public PbSlice(ReadOnlySpan<byte> data, int start, int end, bool raw = false)
+    {
+        Raw = raw;
+        Reset(data, start, end);
+    }
 
-    /// <summary>Start and end of the current view in the data, and the read position (all 0-based).</summary>
-    public int Start { get; private set; }
-    public int End { get; private set; }
+    /// <summary>Made over raw memory: levels, enter and leave are refused.</summary>
+    public bool Raw { get; }
+
+    /// <summary>Origin, read position and end of the current view in the data (0-based, end exclusive).</summary>
+    public int Origin { get; private set; }
     public int Position { get; set; }
+    public int End { get; private set; }
 
-    public ReadOnlySpan<byte> Data => m_Data;
+    /// <summary>The current view from its origin.</summary>
+    public ReadOnlySpan<byte> View => m_Data.AsSpan(Origin, End - Origin);
 
-    /// <summary>The whole current view.</summary>
-    public ReadOnlySpan<byte> View => m_Data.AsSpan(Start, End - Start);
+    /// <summary>The bytes of the view not read yet.</summary>
+    public ReadOnlySpan<byte> Unread => m_Data.AsSpan(Position, End - Position);
 
-    /// <summary>Bytes of the view not read yet.</summary>
-    public int Remaining => End - Position;
+    /// <summary>The number of levels: 0 for an empty slice, 1 after it was made, one more per <see cref="Enter"/>.</summary>
+    public int Level => m_Saved.Count;
 
-    /// <summary>Views saved by <see cref="Enter"/>, plus the current one.</summary>
-    public int Level => m_Outer.Count + 1;
-
-    public void Reset(ReadOnlySpan<byte> data)
+    /// <summary>Starts again over <paramref name="data"/>, reading bytes [start, end).</summary>
+    public void Reset(ReadOnlySpan<byte> data, int start, int end)
     {
         m_Data = data.ToArray();
-        m_Outer.Clear();
-        Start = Position = 0;
-        End = m_Data.Length;
+        m_Saved.Clear();
+        Origin = 0;
+        Position = start;
+        End = end;
+        if (!Raw) m_Saved.Add((0, 0, m_Data.Length));
     }
 
-    /// <summary>The saved view of level <paramref name="level"/> (1 is the outermost), or null.</summary>
-    public (int Start, int End, int Pos)? GetLevel(int level)
+    /// <summary>Forgets everything: an empty slice at level 0.</summary>
+    public void Clear()
     {
-        if (level < 1 || level > Level) return null;
-        if (level == Level) return (Start, End, Position);
-        var saved = m_Outer.ToArray(); // innermost first
-        return saved[saved.Length - level];
+        m_Data = [];
+        m_Saved.Clear();
+        Origin = Position = End = 0;
     }
 
-    /// <summary>Enters the bytes [start, end) of the data, saving the current view.</summary>
-    public void Enter(int start, int end, int resumeAt)
+    /// <summary>The view of level <paramref name="level"/> (0 the base, <see cref="Level"/> the current one), or null.</summary>
+    public (int Origin, int Pos, int End)? GetLevel(int level)
     {
-        m_Outer.Push((Start, End, resumeAt));
-        Start = Position = start;
+        if (level < 0 || level > Level) return null;
+        if (level == Level) return (Origin, Position, End);
+        return m_Saved[level];
+    }
+
+    /// <summary>Saves the current view (to resume at <paramref name="resumeAt"/>) and makes [origin, end) current, reading from <paramref name="pos"/>.</summary>
+    public void Enter(int origin, int pos, int end, int resumeAt)
+    {
+        m_Saved.Add((Origin, resumeAt, End));
+        Origin = origin;
+        Position = pos;
         End = end;
     }
 
-    /// <summary>Leaves up to <paramref name="count"/> views; returns the level reached.</summary>
-    public int Leave(int count)
+    /// <summary>Leaves <paramref name="count"/> levels (0 &lt; count ≤ <see cref="Level"/>): all of them is back to the base.</summary>
+    public void Leave(int count)
     {
-        while (count-- > 0 && m_Outer.Count > 0)
+        int target = Level - count;
+        if (target <= 0)
         {
-            var (start, end, pos) = m_Outer.Pop();
-            Start = start;
-            End = end;
-            Position = pos;
+            m_Saved.RemoveRange(1, m_Saved.Count - 1);
+            (Origin, Position, End) = (0, 0, m_Data.Length);
+            return;
         }
-        return Level;
+        (Origin, Position, End) = m_Saved[target];
+        m_Saved.RemoveRange(target, m_Saved.Count - target);
     }
 
-    public override string ToString() => $"pb.Slice: {Remaining} of {End - Start} bytes";
+    public override string ToString() => Raw ? "pb.Slice (raw)" : "pb.Slice";
 }

@@ -1,56 +1,36 @@
 namespace Kestrel.Lua.Protobuf;
 
 /// <summary>
-/// What "pb" works with: the loaded types, the options, and the Lua-side caches (field names, defaults
-/// tables). Scripts can hold several and switch between them with <c>pb.state</c>.
+/// What "pb" works with: the loaded types (with the hooks set on them), the options, the defaults tables,
+/// the metatables given to decoded arrays and maps, and the Lua-side caches. Scripts can hold several and
+/// switch between them with <c>pb.state</c>.
 /// </summary>
 public sealed class PbState
 {
-    private readonly Dictionary<ProtoMessageType, LuaTable> m_UserDefaults = [];
-    private int m_UserDefaultsVersion;
+    public PbState() : this(new ProtoSchema(), new ProtoCodecOptions()) { }
 
-    public PbState()
+    /// <summary>A state that reads another state's types (and its own Lua caches): what <c>pb.unsafe.use "global"</c> makes.</summary>
+    internal PbState(ProtoSchema schema, ProtoCodecOptions options)
     {
-        Cache = new LuaProtoCache(Schema);
-        m_UserDefaultsVersion = Schema.Version;
+        Schema = schema;
+        Options = options;
+        Cache = new LuaProtoCache(schema);
     }
 
-    public ProtoSchema Schema { get; } = new();
-    public ProtoCodecOptions Options { get; } = new();
+    public ProtoSchema Schema { get; }
+    public ProtoCodecOptions Options { get; }
     internal LuaProtoCache Cache { get; }
 
-    /// <summary>Pushes the defaults cache, with the tables scripts set through <c>pb.defaults</c> put back after a rebuild.</summary>
-    internal void PushDefaults(LuaStack stack)
-    {
-        DropStaleUserDefaults();
-        if (!Cache.PushDefaults(stack)) return;
-        foreach (var (type, table) in m_UserDefaults)
-        {
-            table.Push(stack.State, stack.L);
-            LuaApi.lua_rawseti(stack.L, -2, type.CacheIndex);
-        }
-    }
+    /// <summary>The metatables of decoded arrays and maps (<c>pb.defaults("*arr")</c>, <c>"*map"</c>); null: none.</summary>
+    internal LuaTable? ArrayMetatable { get; set; }
+    internal LuaTable? MapMetatable { get; set; }
 
-    /// <summary>Sets (or with null forgets) the defaults table a script chose for <paramref name="type"/>.</summary>
-    internal void SetUserDefaults(ProtoMessageType type, LuaTable? table)
-    {
-        DropStaleUserDefaults();
-        if (m_UserDefaults.Remove(type, out var old)) old.Dispose();
-        if (table is not null) m_UserDefaults[type] = table;
-        Cache.ResetDefaults();
-    }
+    /// <summary>Pushes the table of defaults tables (by the types' cache slots). It outlives loads and option changes:
+    /// a type's table is built once, with the options of that moment, until <c>pb.clear</c> or <c>pb.defaults(type, nil)</c>.</summary>
+    internal void PushDefaults(LuaStack stack) => Cache.PushDefaults(stack);
 
-    /// <summary>Tables set for types that were since reloaded or cleared no longer apply.</summary>
-    private void DropStaleUserDefaults()
-    {
-        if (m_UserDefaultsVersion == Schema.Version) return;
-        foreach (var t in m_UserDefaults.Values) t.Dispose();
-        m_UserDefaults.Clear();
-        m_UserDefaultsVersion = Schema.Version;
-    }
-
-    /// <summary>After an option change: defaults tables hold values shaped by the options.</summary>
-    internal void OptionsChanged() => Cache.ResetAll();
+    /// <summary>After an option change: the name arrays hold default values shaped by the options.</summary>
+    internal void OptionsChanged() => Cache.ResetNames();
 
     public override string ToString() => $"pb.State: {Schema.Messages.Count()} messages, {Schema.Enums.Count()} enums";
 }

@@ -45,5 +45,14 @@ public sealed class ProtoCodecOptions
     /// <summary>Absent message fields decode as tables of their defaults.</summary>
     public bool DecodeDefaultMessage { get; set; }
 
+    /// <summary>Visit fields in the schema's order when encoding (they are always written in number order).</summary>
+    public bool EncodeOrder { get; set; }
+
+    /// <summary>Run the decode hooks set with <c>pb.hook</c>.</summary>
+    public bool DecodeHooks { get; set; }
+
+    /// <summary>Run the encode hooks set with <c>pb.encode_hook</c>.</summary>
+    public bool EncodeHooks { get; set; }
+
     public ProtoCodecOptions Clone() => (ProtoCodecOptions)MemberwiseClone();
 }

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Kestrel.Lua.Protobuf;
 
-/// <summary>A loaded enum type: its values by name and by number (for aliases, the first name declared).</summary>
+/// <summary>A loaded enum type: its values by name and by number (for aliases, the last name declared).</summary>
 public sealed class ProtoEnumType
 {
     private readonly Dictionary<string, int> m_ByName = new(StringComparer.Ordinal);
@@ -19,11 +19,19 @@ public sealed class ProtoEnumType
     public string FullName { get; }
     public string Name { get; }
 
-    /// <summary>Values in declaration order.</summary>
+    /// <summary>Values in declaration order, aliases included.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> Values => m_Values;
 
-    /// <summary>The first value declared: the default of a field of this type.</summary>
-    public int DefaultNumber => m_Values.Count > 0 ? m_Values[0].Value : 0;
+    /// <summary>One name per number (the last declared), in the order the numbers first appear.</summary>
+    public IEnumerable<KeyValuePair<string, int>> DistinctValues =>
+        m_Values.Select(v => v.Value).Distinct().Select(n => new KeyValuePair<string, int>(m_ByNumber[n], n));
+
+    /// <summary>Removed by <c>pb.clear(type)</c>.</summary>
+    internal bool Dead { get; set; }
+
+    /// <summary>The functions <c>pb.hook</c> and <c>pb.encode_hook</c> set for this type (they outlive <c>pb.clear(type)</c>).</summary>
+    internal LuaFunction? DecodeHook { get; set; }
+    internal LuaFunction? EncodeHook { get; set; }
 
     /// <summary>Slot of this type in the schema's Lua-side caches.</summary>
     internal int CacheIndex { get; set; }
@@ -31,8 +39,15 @@ public sealed class ProtoEnumType
     internal void Add(string name, int number)
     {
         m_Values.Add(new(name, number));
-        m_ByName.TryAdd(name, number);
-        m_ByNumber.TryAdd(number, name);
+        m_ByName[name] = number;
+        m_ByNumber[number] = name;
+    }
+
+    internal void ClearValues()
+    {
+        m_Values.Clear();
+        m_ByName.Clear();
+        m_ByNumber.Clear();
     }
 
     public bool TryGetNumber(string name, out int number) => m_ByName.TryGetValue(name, out number);

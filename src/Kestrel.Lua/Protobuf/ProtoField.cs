@@ -13,8 +13,8 @@ public enum ProtoFieldLabel : byte
 
 /// <summary>
 /// One field of a loaded message type. The message or enum type a field names is looked up by the
-/// schema after every load, so descriptor sets may be loaded in any order; until its type is loaded the
-/// field cannot be encoded or decoded.
+/// schema after every load, so descriptor sets may be loaded in any order (a type not loaded yet is an
+/// empty placeholder); a field whose type was cleared is skipped.
 /// </summary>
 public sealed class ProtoField
 {
@@ -53,13 +53,24 @@ public sealed class ProtoField
     /// proto3 <c>optional</c>); a proto3 plain scalar does not, so its default value is not written.</summary>
     public bool HasPresence { get; internal set; }
 
-    /// <summary>Index of the (non-synthetic) oneof the field belongs to in <see cref="ProtoMessageType.Oneofs"/>, or -1.</summary>
+    /// <summary>Index of the oneof the field belongs to in <see cref="ProtoMessageType.Oneofs"/>, or -1.</summary>
     public int OneofIndex { get; internal set; } = -1;
+
+    /// <summary>The oneof's name, and its 0-based index in the message's declaration (what <c>pb.field</c> reports).</summary>
+    public string? OneofName { get; internal set; }
+    public int OneofDeclIndex { get; internal set; }
+
+    /// <summary>Declared in a proto3 file (defaults of absent fields are the zero values).</summary>
+    public bool Proto3 { get; internal set; }
+
+    /// <summary>The descriptor gave a type number this codec does not know.</summary>
+    public bool UnknownType { get; internal set; }
 
     /// <summary>The default value as the descriptor writes it, or null.</summary>
     public string? DefaultText { get; internal set; }
 
-    /// <summary>The parsed proto2 default: double, long, ulong, bool or byte[]; for enums the value name (string). Null: the type's zero.</summary>
+    /// <summary>The parsed default: double, long (the 64 bits of any integer type), bool or byte[]; for enums the value
+    /// name (string). Null: the descriptor gives none that makes sense for the type.</summary>
     internal object? DeclaredDefault { get; set; }
 
     /// <summary>Position in <see cref="ProtoMessageType.Fields"/>.</summary>
@@ -103,8 +114,8 @@ public sealed class ProtoField
     private bool IsResolved() => Type switch
     {
         ProtoFieldType.None => false,
-        ProtoFieldType.Message or ProtoFieldType.Group => MessageType is not null,
-        ProtoFieldType.Enum => EnumType is not null,
+        ProtoFieldType.Message or ProtoFieldType.Group => MessageType is { Dead: false },
+        ProtoFieldType.Enum => EnumType is { Dead: false },
         _ => true,
     };
 

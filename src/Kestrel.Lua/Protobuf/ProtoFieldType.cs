@@ -35,8 +35,7 @@ public static class ProtoFieldTypes
         "group", "message", "bytes", "uint32", "enum", "sfixed32", "sfixed64", "sint32", "sint64",
     ];
 
-    // The letters of the pack/unpack formats (pb.pack, buffer:pack, slice:unpack); 'd' and 'q' are the
-    // plain fixed32/fixed64 words, 'v' the plain varint.
+    // The type letters of the pack/unpack formats (buffer:pack, slice:unpack, pb.typefmt).
     private static readonly Dictionary<char, ProtoFieldType> s_ByFormat = new()
     {
         ['F'] = ProtoFieldType.Double,
@@ -47,6 +46,9 @@ public static class ProtoFieldTypes
         ['X'] = ProtoFieldType.Fixed64,
         ['x'] = ProtoFieldType.Fixed32,
         ['b'] = ProtoFieldType.Bool,
+        ['t'] = ProtoFieldType.String,
+        ['g'] = ProtoFieldType.Group,
+        ['S'] = ProtoFieldType.Message,
         ['s'] = ProtoFieldType.Bytes,
         ['u'] = ProtoFieldType.UInt32,
         ['v'] = ProtoFieldType.Enum,
@@ -54,8 +56,6 @@ public static class ProtoFieldTypes
         ['Y'] = ProtoFieldType.SFixed64,
         ['j'] = ProtoFieldType.SInt32,
         ['J'] = ProtoFieldType.SInt64,
-        ['d'] = ProtoFieldType.Fixed32,
-        ['q'] = ProtoFieldType.Fixed64,
     };
 
     private static readonly Dictionary<string, ProtoFieldType> s_ByName = BuildByName();
@@ -88,7 +88,10 @@ public static class ProtoFieldTypes
         ProtoFieldType.SFixed64 => 'Y',
         ProtoFieldType.SInt32 => 'j',
         ProtoFieldType.SInt64 => 'J',
-        ProtoFieldType.None => '\0',
+        ProtoFieldType.String => 't',
+        ProtoFieldType.Group => 'g',
+        ProtoFieldType.Message => 'S',
+        ProtoFieldType.None => '!',
         _ => 's',
     };
 
@@ -111,6 +114,18 @@ public static class ProtoFieldTypes
     /// <summary>Types whose values are 64-bit integers (subject to the int64 options).</summary>
     public static bool Is64Bit(ProtoFieldType type) =>
         type is ProtoFieldType.Int64 or ProtoFieldType.UInt64 or ProtoFieldType.Fixed64 or ProtoFieldType.SFixed64 or ProtoFieldType.SInt64;
+
+    /// <summary>The wire type as error messages name it: varint, 64bit, bytes, gstart, gend, 32bit.</summary>
+    public static string WireName(WireFormat.WireType wireType) => wireType switch
+    {
+        WireFormat.WireType.Varint => "varint",
+        WireFormat.WireType.Fixed64 => "64bit",
+        WireFormat.WireType.LengthDelimited => "bytes",
+        WireFormat.WireType.StartGroup => "gstart",
+        WireFormat.WireType.EndGroup => "gend",
+        WireFormat.WireType.Fixed32 => "32bit",
+        _ => "<unknown>",
+    };
 
     public static string WireTypeName(WireFormat.WireType wireType) => wireType switch
     {

@@ -12,12 +12,10 @@ public sealed class ProtoMessageType
     private Dictionary<int, ProtoField>? m_ByNumberSparse;
     private readonly Dictionary<string, ProtoField> m_ByName = new(StringComparer.Ordinal);
 
-    internal ProtoMessageType(string fullName, string name, bool proto3, bool isMapEntry)
+    internal ProtoMessageType(string fullName, string name)
     {
         FullName = fullName;
         Name = name;
-        IsProto3 = proto3;
-        IsMapEntry = isMapEntry;
     }
 
     /// <summary>Full name without the leading ".".</summary>
@@ -25,15 +23,18 @@ public sealed class ProtoMessageType
     public string Name { get; }
 
     /// <summary>Declared in a proto3 file: plain scalars have no presence, and decoding fills their zero values by default.</summary>
-    public bool IsProto3 { get; }
+    public bool IsProto3 { get; internal set; }
 
     /// <summary>The generated entry type of a map field (fields "key" = 1 and "value" = 2).</summary>
-    public bool IsMapEntry { get; }
+    public bool IsMapEntry { get; internal set; }
+
+    /// <summary>Removed by <c>pb.clear(type)</c>: not found by name, no fields; loading it again brings it back.</summary>
+    internal bool Dead { get; set; }
 
     public IReadOnlyList<ProtoField> Fields => m_Fields;
     internal ProtoField[] FieldArray => m_Fields;
 
-    /// <summary>Names of the oneofs (synthetic oneofs of proto3 <c>optional</c> fields are not listed).</summary>
+    /// <summary>Names of the oneofs, including the one a proto3 <c>optional</c> field gets (named "_" + the field).</summary>
     public IReadOnlyList<string> Oneofs { get; private set; } = [];
     internal byte[][] OneofNamesUtf8 { get; private set; } = [];
 
@@ -47,13 +48,42 @@ public sealed class ProtoMessageType
 
     internal void UpdateDefaultFields() => DefaultFields = [.. m_Fields.Where(LuaProtoCache.IsDefaultField)];
 
+    /// <summary>The functions <c>pb.hook</c> and <c>pb.encode_hook</c> set for this type (they outlive <c>pb.clear(type)</c>).</summary>
+    internal LuaFunction? DecodeHook { get; set; }
+    internal LuaFunction? EncodeHook { get; set; }
+
     /// <summary>Slot of this type in the schema's Lua-side caches.</summary>
     internal int CacheIndex { get; set; }
 
-    internal void SetFields(List<ProtoField> fields, List<string> oneofs)
+    /// <summary>Takes a new definition's fields in: a field of the same name and number replaces the old one, any other
+    /// is added, and fields the new definition lacks stay.</summary>
+    internal void MergeFields(List<ProtoField> fields)
+    {
+        var merged = new List<ProtoField>(m_Fields);
+        foreach (var f in fields)
+        {
+            int same = merged.FindIndex(old => old.Name == f.Name && old.Number == f.Number);
+            if (same >= 0) merged[same] = f;
+            else merged.Add(f);
+        }
+        SetFields(merged);
+    }
+
+    internal void SetFields(List<ProtoField> fields)
     {
         fields.Sort((a, b) => a.Number.CompareTo(b.Number));
         m_Fields = [.. fields];
+        m_ByName.Clear();
+        m_ByNumberSparse = null;
+        m_ByNumberDense = [];
+        var oneofs = new List<string>();
+        foreach (var f in m_Fields)
+        {
+            if (f.OneofName is null) { f.OneofIndex = -1; continue; }
+            int slot = oneofs.IndexOf(f.OneofName);
+            if (slot < 0) oneofs.Add(f.OneofName);
+            f.OneofIndex = slot < 0 ? oneofs.Count - 1 : slot;
+        }
         int max = 0;
         int repeated = 0;
         for (int i = 0; i < m_Fields.Length; i++)
@@ -65,15 +95,16 @@ public sealed class ProtoMessageType
             max = Math.Max(max, f.Number);
         }
         RepeatedCount = repeated;
-        if (max < DenseLookupLimit)
+        int min = m_Fields.Length > 0 ? m_Fields[0].Number : 0;
+        if (max < DenseLookupLimit && min >= 0)
         {
             m_ByNumberDense = new ProtoField?[max + 1];
-            foreach (var f in m_Fields) m_ByNumberDense[f.Number] = f;
+            foreach (var f in m_Fields) m_ByNumberDense[f.Number] ??= f;
         }
         else
         {
             m_ByNumberSparse = [];
-            foreach (var f in m_Fields) m_ByNumberSparse[f.Number] = f;
+            foreach (var f in m_Fields) m_ByNumberSparse.TryAdd(f.Number, f);
         }
         Oneofs = oneofs;
         OneofNamesUtf8 = [.. oneofs.Select(Encoding.UTF8.GetBytes)];

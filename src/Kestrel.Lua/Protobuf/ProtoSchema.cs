@@ -8,8 +8,7 @@ namespace Kestrel.Lua.Protobuf;
 /// <summary>
 /// The message and enum types loaded from serialized FileDescriptorSets (what <c>protoc --descriptor_set_out</c>
 /// writes). Google.Protobuf parses the descriptors; this class turns them into the lookup tables the codec
-/// walks. A load is all or nothing, and a type loaded again replaces the old one. Names are full names; a
-/// leading "." is accepted everywhere.
+/// walks. Names are full names; a leading "." is accepted everywhere.
 /// </summary>
 public sealed class ProtoSchema
 {
@@ -20,12 +19,12 @@ public sealed class ProtoSchema
     /// <summary>Changes with every load and clear; Lua-side caches built for an older version are dropped.</summary>
     public int Version { get; private set; }
 
-    public IEnumerable<ProtoMessageType> Messages => m_Messages.Values;
-    public IEnumerable<ProtoEnumType> Enums => m_Enums.Values;
+    public IEnumerable<ProtoMessageType> Messages => m_Messages.Values.Where(m => !m.Dead);
+    public IEnumerable<ProtoEnumType> Enums => m_Enums.Values.Where(e => !e.Dead);
 
     public static string Normalize(string name) => name.Length > 0 && name[0] == '.' ? name[1..] : name;
 
-    public ProtoMessageType? FindMessage(string name) => m_Messages.GetValueOrDefault(Normalize(name));
+    public ProtoMessageType? FindMessage(string name) => m_Messages.GetValueOrDefault(Normalize(name)) is { Dead: false } m ? m : null;
 
     /// <summary>Looks a name given as UTF-8 bytes up without making a string (the type argument of every encode and decode).</summary>
     public ProtoMessageType? FindMessage(ReadOnlySpan<byte> utf8Name)
@@ -34,12 +33,15 @@ public sealed class ProtoSchema
         if (utf8Name.Length > 512) return FindMessage(System.Text.Encoding.UTF8.GetString(utf8Name));
         Span<char> chars = stackalloc char[utf8Name.Length];
         if (!System.Text.Encoding.UTF8.TryGetChars(utf8Name, chars, out int n)) return null;
-        return m_Messages.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var type) ? type : null;
+        return m_Messages.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out var type) && !type.Dead ? type : null;
     }
-    public ProtoEnumType? FindEnum(string name) => m_Enums.GetValueOrDefault(Normalize(name));
+    public ProtoEnumType? FindEnum(string name) => m_Enums.GetValueOrDefault(Normalize(name)) is { Dead: false } e ? e : null;
 
-    /// <summary>Loads a serialized FileDescriptorSet.</summary>
-    /// <returns>Null on success; otherwise what is wrong and the 1-based byte position where reading stopped.</returns>
+    /// <summary>Loads a serialized FileDescriptorSet. Types already loaded take the new fields in (a field of the same
+    /// name and number is replaced, others are added), cleared types come back, and a type named by a field or an
+    /// extension that is not loaded yet is made as an empty placeholder that a later load fills in.</summary>
+    /// <returns>Null on success; otherwise the 1-based byte position where reading stopped and what is wrong. A set
+    /// that cannot be parsed loads nothing; a set whose descriptors lack a name keeps the files before the bad one.</returns>
     public (int Position, string Message)? Load(byte[] data)
     {
         FileDescriptorSet set;
@@ -52,30 +54,20 @@ public sealed class ProtoSchema
         {
             return ((int)Math.Min(input.Position, data.Length) + 1, "malformed descriptor set: " + e.Message);
         }
-        var messages = new List<ProtoMessageType>();
-        var enums = new List<ProtoEnumType>();
         try
         {
-            foreach (var file in set.File) new FileReader(file, messages, enums).Read();
+            foreach (var file in set.File) new FileReader(this, file).Read();
         }
         catch (FormatException e)
         {
+            Relink();
             return (data.Length + 1, e.Message);
-        }
-        foreach (var m in messages)
-        {
-            m.CacheIndex = m_NextCacheIndex++;
-            m_Messages[m.FullName] = m;
-        }
-        foreach (var e in enums)
-        {
-            e.CacheIndex = m_NextCacheIndex++;
-            m_Enums[e.FullName] = e;
         }
         Relink();
         return null;
     }
 
+    /// <summary>Removes every type.</summary>
     public void Clear()
     {
         m_Messages.Clear();
@@ -83,123 +75,173 @@ public sealed class ProtoSchema
         Relink();
     }
 
-    /// <summary>Removes one message or enum type; true when there was one.</summary>
+    /// <summary>Marks one message or enum type as removed: lookups no longer find it and it loses its fields; fields of
+    /// other types that name it are skipped. True when there was one.</summary>
     public bool Remove(string name)
     {
         name = Normalize(name);
-        bool removed = m_Messages.Remove(name) | m_Enums.Remove(name);
+        bool removed = false;
+        if (m_Messages.TryGetValue(name, out var m) && !m.Dead)
+        {
+            m.Dead = true;
+            m.SetFields([]);
+            removed = true;
+        }
+        if (m_Enums.TryGetValue(name, out var e) && !e.Dead)
+        {
+            e.Dead = true;
+            e.ClearValues();
+            removed = true;
+        }
         if (removed) Relink();
         return removed;
     }
 
-    /// <summary>Points every field at the types loaded now.</summary>
+    /// <summary>Removes one field of a type; true when there was one.</summary>
+    public bool RemoveField(ProtoMessageType type, ProtoField field)
+    {
+        var kept = type.FieldArray.Where(f => f != field).ToList();
+        if (kept.Count == type.FieldArray.Length) return false;
+        type.SetFields(kept);
+        Relink();
+        return true;
+    }
+
+    private ProtoMessageType MessageFor(string fullName, string name)
+    {
+        if (!m_Messages.TryGetValue(fullName, out var type))
+        {
+            type = new ProtoMessageType(fullName, name) { CacheIndex = m_NextCacheIndex++ };
+            m_Messages[fullName] = type;
+        }
+        type.Dead = false;
+        return type;
+    }
+
+    private ProtoEnumType EnumFor(string fullName, string name)
+    {
+        if (!m_Enums.TryGetValue(fullName, out var type))
+        {
+            type = new ProtoEnumType(fullName, name) { CacheIndex = m_NextCacheIndex++ };
+            m_Enums[fullName] = type;
+        }
+        type.Dead = false;
+        return type;
+    }
+
+    private static string BaseName(string fullName) => fullName[(fullName.LastIndexOf('.') + 1)..];
+
+    /// <summary>Points every field at the types loaded now, making placeholders for the ones that are not.</summary>
     private void Relink()
     {
         Version++;
-        foreach (var m in m_Messages.Values)
+        bool added;
+        do
         {
-            foreach (var f in m.FieldArray)
+            added = false;
+            foreach (var m in m_Messages.Values.ToArray())
             {
-                if (f.TypeName is null) continue;
-                f.Resolve(f.DeclaredType is ProtoFieldType.Enum ? null : m_Messages.GetValueOrDefault(f.TypeName),
-                    f.DeclaredType is ProtoFieldType.Message or ProtoFieldType.Group ? null : m_Enums.GetValueOrDefault(f.TypeName));
+                foreach (var f in m.FieldArray)
+                {
+                    if (f.TypeName is null) continue;
+                    var message = f.DeclaredType is ProtoFieldType.Enum ? null : m_Messages.GetValueOrDefault(f.TypeName);
+                    var enumType = f.DeclaredType is ProtoFieldType.Message or ProtoFieldType.Group ? null : m_Enums.GetValueOrDefault(f.TypeName);
+                    if (message is null && enumType is null)
+                    {
+                        // Not loaded (yet): an empty type stands in, and a later load fills it.
+                        if (f.DeclaredType == ProtoFieldType.Enum) enumType = EnumFor(f.TypeName, BaseName(f.TypeName));
+                        else message = MessageFor(f.TypeName, BaseName(f.TypeName));
+                        added = true;
+                    }
+                    f.Resolve(message, enumType);
+                }
             }
-        }
+        } while (added);
         foreach (var m in m_Messages.Values) m.UpdateDefaultFields();
     }
 
-    /// <summary>Reads one FileDescriptorProto; a descriptor that makes no sense throws FormatException.</summary>
-    private sealed class FileReader(FileDescriptorProto file, List<ProtoMessageType> messages, List<ProtoEnumType> enums)
+    /// <summary>Reads one FileDescriptorProto into the schema; a descriptor without a name it needs throws FormatException.</summary>
+    private sealed class FileReader(ProtoSchema schema, FileDescriptorProto file)
     {
         private readonly bool m_Proto3 = file.Syntax == "proto3";
         private readonly bool m_Editions = file.Syntax == "editions";
 
         public void Read()
         {
+            if (file.HasPackage && file.Package.Length == 0) throw new FormatException($"file '{file.Name}' has an empty package name");
             string prefix = file.Package.Length > 0 ? file.Package + "." : "";
             var features = m_Editions ? Merge(EditionDefaults(), file.Options?.Features) : null;
             foreach (var e in file.EnumType) ReadEnum(e, prefix);
             foreach (var m in file.MessageType) ReadMessage(m, prefix, features);
+            foreach (var x in file.Extension) ReadExtension(x, features);
         }
 
         private void ReadEnum(EnumDescriptorProto proto, string prefix)
         {
-            var type = new ProtoEnumType(prefix + RequireName(proto.Name, "enum", file.Name), proto.Name);
+            var type = schema.EnumFor(prefix + RequireName(proto.Name, "enum", file.Name), proto.Name);
             foreach (var v in proto.Value) type.Add(RequireName(v.Name, "enum value", type.FullName), v.Number);
-            enums.Add(type);
         }
 
         private void ReadMessage(DescriptorProto proto, string prefix, FeatureSet? parentFeatures)
         {
             string fullName = prefix + RequireName(proto.Name, "message", file.Name);
             var features = m_Editions ? Merge(parentFeatures!, proto.Options?.Features) : null;
-            var type = new ProtoMessageType(fullName, proto.Name, m_Proto3, proto.Options?.MapEntry == true);
+            var type = schema.MessageFor(fullName, proto.Name);
+            type.IsProto3 = m_Proto3;
+            type.IsMapEntry = proto.Options?.MapEntry == true;
+            foreach (var o in proto.OneofDecl) RequireName(o.Name, "oneof", fullName);
+
             var fields = new List<ProtoField>(proto.Field.Count);
-            var seen = new HashSet<int>();
-            var names = new HashSet<string>(StringComparer.Ordinal);
-
-            // Real oneofs get consecutive indices; synthetic ones (proto3 optional) are dropped.
-            var realOneof = new int[proto.OneofDecl.Count];
-            Array.Fill(realOneof, -1);
-            var oneofNames = new List<string>();
-            foreach (var f in proto.Field)
-            {
-                if (f.HasOneofIndex && !f.Proto3Optional && (uint)f.OneofIndex < (uint)realOneof.Length && realOneof[f.OneofIndex] < 0)
-                {
-                    realOneof[f.OneofIndex] = oneofNames.Count;
-                    oneofNames.Add(proto.OneofDecl[f.OneofIndex].Name);
-                }
-            }
-
             foreach (var f in proto.Field)
             {
                 var field = ReadField(type, f, features);
-                if (!seen.Add(field.Number)) throw new FormatException($"field number {field.Number} is used twice in '{fullName}'");
-                if (!names.Add(field.Name)) throw new FormatException($"field name '{field.Name}' is used twice in '{fullName}'");
-                if (f.HasOneofIndex && !f.Proto3Optional)
+                if (f.HasOneofIndex && (uint)f.OneofIndex < (uint)proto.OneofDecl.Count)
                 {
-                    if ((uint)f.OneofIndex >= (uint)realOneof.Length)
-                        throw new FormatException($"field '{field.Name}' of '{fullName}' names oneof {f.OneofIndex}, which does not exist");
-                    field.OneofIndex = realOneof[f.OneofIndex];
+                    field.OneofName = proto.OneofDecl[f.OneofIndex].Name;
+                    field.OneofDeclIndex = f.OneofIndex;
                     field.HasPresence = true;
                 }
                 fields.Add(field);
             }
-            type.SetFields(fields, oneofNames);
-            messages.Add(type);
+            type.MergeFields(fields);
 
             foreach (var e in proto.EnumType) ReadEnum(e, fullName + ".");
             foreach (var nested in proto.NestedType) ReadMessage(nested, fullName + ".", features);
+            foreach (var x in proto.Extension) ReadExtension(x, features);
+        }
+
+        /// <summary>An extension becomes a plain field of the type it extends (made as a placeholder when not loaded).</summary>
+        private void ReadExtension(FieldDescriptorProto f, FeatureSet? features)
+        {
+            if (f.Extendee.Length == 0) throw new FormatException($"extension '{f.Name}' in '{file.Name}' names no type to extend");
+            string extendee = Normalize(f.Extendee);
+            var type = schema.MessageFor(extendee, BaseName(extendee));
+            type.MergeFields([ReadField(type, f, features)]);
         }
 
         private ProtoField ReadField(ProtoMessageType owner, FieldDescriptorProto f, FeatureSet? parentFeatures)
         {
             string name = RequireName(f.Name, "field", owner.FullName);
-            if (f.Number < 1 || f.Number > 536_870_911 || f.Number is >= 19000 and <= 19999)
-                throw new FormatException($"field '{name}' of '{owner.FullName}' has the invalid number {f.Number}");
-            var type = f.HasType ? (ProtoFieldType)(int)f.Type : ProtoFieldType.None;
-            if ((int)type > (int)ProtoFieldType.SInt64)
-                throw new FormatException($"field '{name}' of '{owner.FullName}' has the unknown type {(int)f.Type}");
-            string? typeName = f.TypeName.Length > 0 ? Normalize(f.TypeName) : null;
-            if (type is ProtoFieldType.Message or ProtoFieldType.Group or ProtoFieldType.Enum or ProtoFieldType.None && typeName is null)
+            var type = f.HasType && (int)f.Type is >= 1 and <= 18 ? (ProtoFieldType)(int)f.Type : ProtoFieldType.None;
+            bool unknownType = f.HasType && type == ProtoFieldType.None;
+            string? typeName = f.TypeName.Length > 0 && !unknownType ? Normalize(f.TypeName) : null;
+            if (type is ProtoFieldType.Message or ProtoFieldType.Group or ProtoFieldType.Enum && typeName is null)
                 throw new FormatException($"field '{name}' of '{owner.FullName}' names no type");
 
             var features = m_Editions ? Merge(parentFeatures!, f.Options?.Features) : null;
             if (m_Editions && type == ProtoFieldType.Message && features!.MessageEncoding == FeatureSet.Types.MessageEncoding.Delimited)
                 type = ProtoFieldType.Group;
-            var label = f.HasLabel ? (ProtoFieldLabel)(int)f.Label : ProtoFieldLabel.Optional;
+            var label = f.HasLabel && (int)f.Label is >= 1 and <= 3 ? (ProtoFieldLabel)(int)f.Label : ProtoFieldLabel.Optional;
             if (m_Editions && label == ProtoFieldLabel.Optional && features!.FieldPresence == FeatureSet.Types.FieldPresence.LegacyRequired)
                 label = ProtoFieldLabel.Required;
-            if (label is < ProtoFieldLabel.Optional or > ProtoFieldLabel.Repeated)
-                throw new FormatException($"field '{name}' of '{owner.FullName}' has the unknown label {(int)f.Label}");
 
-            var field = new ProtoField(owner, name, f.Number, label, type, typeName);
+            var field = new ProtoField(owner, name, f.Number, label, type, typeName) { UnknownType = unknownType || (type == ProtoFieldType.None && typeName is null) };
             bool packable = ProtoFieldTypes.IsPackable(type) || type == ProtoFieldType.None;
             if (label == ProtoFieldLabel.Repeated)
             {
-                field.Packed = packable && (m_Editions
-                    ? features!.RepeatedFieldEncoding != FeatureSet.Types.RepeatedFieldEncoding.Expanded
-                    : m_Proto3 ? f.Options?.HasPacked != true || f.Options.Packed : f.Options?.Packed == true);
+                field.Packed = packable && (f.Options?.HasPacked == true ? f.Options.Packed
+                    : m_Editions ? features!.RepeatedFieldEncoding != FeatureSet.Types.RepeatedFieldEncoding.Expanded
+                    : m_Proto3);
             }
             else
             {
@@ -208,98 +250,44 @@ public sealed class ProtoSchema
                     ? features!.FieldPresence != FeatureSet.Types.FieldPresence.Implicit
                     : !m_Proto3);
             }
+            field.Proto3 = m_Proto3;
             if (f.HasDefaultValue)
             {
                 field.DefaultText = f.DefaultValue;
-                field.DeclaredDefault = ParseDefault(field, f.DefaultValue);
+                field.DeclaredDefault = ParseDefault(type, f.DefaultValue);
             }
             return field;
         }
 
-        private static object? ParseDefault(ProtoField field, string text)
+        /// <summary>The default a descriptor's text gives a field, read leniently as C reads numbers (a numeric prefix
+        /// counts, "12abc" is 12); text that makes no sense for the type gives no default.</summary>
+        private static object? ParseDefault(ProtoFieldType type, string text)
         {
-            var inv = CultureInfo.InvariantCulture;
-            try
+            switch (type)
             {
-                switch (field.Type)
-                {
-                    case ProtoFieldType.Double:
-                    case ProtoFieldType.Float:
-                        return text switch
-                        {
-                            "inf" => double.PositiveInfinity,
-                            "-inf" => double.NegativeInfinity,
-                            "nan" => double.NaN,
-                            _ => double.Parse(text, NumberStyles.Float, inv),
-                        };
-                    case ProtoFieldType.Int32 or ProtoFieldType.Int64 or ProtoFieldType.SInt32 or ProtoFieldType.SInt64
-                        or ProtoFieldType.SFixed32 or ProtoFieldType.SFixed64:
-                        return long.Parse(text, NumberStyles.AllowLeadingSign, inv);
-                    case ProtoFieldType.UInt32 or ProtoFieldType.UInt64 or ProtoFieldType.Fixed32 or ProtoFieldType.Fixed64:
-                        return ulong.Parse(text, NumberStyles.None, inv);
-                    case ProtoFieldType.Bool:
-                        return text switch
-                        {
-                            "true" => true,
-                            "false" => false,
-                            _ => throw new FormatException(),
-                        };
-                    case ProtoFieldType.String:
-                        return Encoding.UTF8.GetBytes(text);
-                    case ProtoFieldType.Bytes:
-                        return Unescape(text);
-                    case ProtoFieldType.Enum:
-                    case ProtoFieldType.None:
-                        return text;
-                    default:
-                        return null;
-                }
+                case ProtoFieldType.Double:
+                case ProtoFieldType.Float:
+                    return CNumbers.ParseDoublePrefix(text) is double d ? d : null;
+                case ProtoFieldType.Int32 or ProtoFieldType.Int64 or ProtoFieldType.SInt32 or ProtoFieldType.SInt64
+                    or ProtoFieldType.SFixed32 or ProtoFieldType.SFixed64 or ProtoFieldType.UInt32 or ProtoFieldType.UInt64
+                    or ProtoFieldType.Fixed32 or ProtoFieldType.Fixed64:
+                    return CNumbers.ParseIntegerPrefix(text) is long l ? l : null;
+                case ProtoFieldType.Bool:
+                    return text switch
+                    {
+                        "true" => true,
+                        "false" => false,
+                        _ => null,
+                    };
+                case ProtoFieldType.String:
+                case ProtoFieldType.Bytes:
+                    return Encoding.UTF8.GetBytes(text);
+                case ProtoFieldType.Enum:
+                case ProtoFieldType.None:
+                    return text;
+                default:
+                    return null;
             }
-            catch (Exception e) when (e is FormatException or OverflowException)
-            {
-                throw new FormatException($"field '{field.Name}' of '{field.Owner.FullName}' has the invalid default value '{text}'");
-            }
-        }
-
-        /// <summary>The C escapes protoc writes for bytes defaults.</summary>
-        private static byte[] Unescape(string text)
-        {
-            var bytes = new List<byte>(text.Length);
-            byte[] utf8 = Encoding.UTF8.GetBytes(text);
-            for (int i = 0; i < utf8.Length; i++)
-            {
-                byte c = utf8[i];
-                if (c != '\\') { bytes.Add(c); continue; }
-                if (++i >= utf8.Length) throw new FormatException();
-                c = utf8[i];
-                switch ((char)c)
-                {
-                    case 'n': bytes.Add((byte)'\n'); break;
-                    case 'r': bytes.Add((byte)'\r'); break;
-                    case 't': bytes.Add((byte)'\t'); break;
-                    case 'a': bytes.Add(7); break;
-                    case 'b': bytes.Add(8); break;
-                    case 'f': bytes.Add(12); break;
-                    case 'v': bytes.Add(11); break;
-                    case 'x':
-                        {
-                            int v = 0, n = 0;
-                            while (n < 2 && i + 1 < utf8.Length && Uri.IsHexDigit((char)utf8[i + 1])) { v = v * 16 + Convert.ToInt32(((char)utf8[++i]).ToString(), 16); n++; }
-                            if (n == 0) throw new FormatException();
-                            bytes.Add((byte)v);
-                            break;
-                        }
-                    case >= '0' and <= '7':
-                        {
-                            int v = c - '0', n = 1;
-                            while (n < 3 && i + 1 < utf8.Length && utf8[i + 1] is >= (byte)'0' and <= (byte)'7') { v = v * 8 + (utf8[++i] - '0'); n++; }
-                            bytes.Add((byte)v);
-                            break;
-                        }
-                    default: bytes.Add(c); break;
-                }
-            }
-            return [.. bytes];
         }
 
         private static string RequireName(string name, string what, string where) =>

@@ -82,7 +82,7 @@ public static class ProtobufCModule
         using var writer = new WireWriter();
         try
         {
-            new LuaProtoEncoder(stack.L, state.Options, writer).Encode(type, 2, 3);
+            new LuaProtoEncoder(stack, state.Options, writer).Encode(type, 2, 3);
         }
         catch (ProtoWireException e)
         {

@@ -66,7 +66,7 @@ public ref struct WireReader
         ulong result = 0;
         for (int shift = 0, i = start; shift < 70; shift += 7, i++)
         {
-            if (i >= m_Data.Length) throw Error(start, "truncated varint");
+            if (i >= m_Data.Length) throw Error(start, "invalid varint value");
             byte b = m_Data[i];
             result |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
@@ -75,12 +75,12 @@ public ref struct WireReader
                 return result;
             }
         }
-        throw Error(start, "malformed varint (longer than 10 bytes)");
+        throw Error(start, "invalid varint value");
     }
 
     public uint ReadFixed32()
     {
-        if (m_Data.Length - m_Pos < 4) throw Error(m_Pos, "truncated fixed32 value");
+        if (m_Data.Length - m_Pos < 4) throw Error(m_Pos, "invalid fixed32 value");
         uint v = BinaryPrimitives.ReadUInt32LittleEndian(m_Data[m_Pos..]);
         m_Pos += 4;
         return v;
@@ -88,7 +88,7 @@ public ref struct WireReader
 
     public ulong ReadFixed64()
     {
-        if (m_Data.Length - m_Pos < 8) throw Error(m_Pos, "truncated fixed64 value");
+        if (m_Data.Length - m_Pos < 8) throw Error(m_Pos, "invalid fixed64 value");
         ulong v = BinaryPrimitives.ReadUInt64LittleEndian(m_Data[m_Pos..]);
         m_Pos += 8;
         return v;
@@ -98,9 +98,10 @@ public ref struct WireReader
     public ReadOnlySpan<byte> ReadLengthDelimited(out int start)
     {
         int at = m_Pos;
-        ulong length = ReadVarint();
+        if (!PeekVarint(m_Data, ref at, out ulong length)) throw new ProtoWireException($"invalid bytes length: 0 (at offset {m_Base + m_Pos + 1})");
+        m_Pos = at;
         if (length > (ulong)(m_Data.Length - m_Pos))
-            throw Error(at, $"length {length} runs past the end of the data ({m_Data.Length - m_Pos} bytes left)");
+            throw new ProtoWireException($"unfinished bytes (len {length} at offset {m_Base + m_Pos + 1})");
         start = m_Base + m_Pos;
         var bytes = m_Data.Slice(m_Pos, (int)length);
         m_Pos += (int)length;
@@ -115,6 +116,90 @@ public ref struct WireReader
         var bytes = m_Data.Slice(m_Pos, count);
         m_Pos += count;
         return bytes;
+    }
+
+    /// <summary>Reads the next tag; false at the end of the data and where no tag can be read (a truncated or over-long
+    /// varint, or one beyond 32 bits), which ends a message as its end does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryReadTag(out uint tag)
+    {
+        int pos = m_Pos;
+        var data = m_Data;
+        if ((uint)pos < (uint)data.Length && data[pos] < 0x80)
+        {
+            tag = data[pos];
+            m_Pos = pos + 1;
+            return true;
+        }
+        return TryReadTagSlow(out tag);
+    }
+
+    private bool TryReadTagSlow(out uint tag)
+    {
+        int pos = m_Pos;
+        tag = 0;
+        if (pos >= m_Data.Length || !PeekVarint(m_Data, ref pos, out ulong value) || value > uint.MaxValue)
+        {
+            m_Pos = m_Data.Length;
+            return false;
+        }
+        m_Pos = pos;
+        tag = (uint)value;
+        return true;
+    }
+
+    /// <summary>Skips the value of a field nobody asked for; false (the position unchanged) when it cannot be skipped:
+    /// truncated, a bad length, an end-group tag without its start, wire type 6 or 7.</summary>
+    public bool TrySkipField(uint tag, int depth = 0)
+    {
+        int pos = m_Pos;
+        var data = m_Data;
+        switch (WireFormat.GetTagWireType(tag))
+        {
+            case WireFormat.WireType.Varint:
+                if (!PeekVarint(data, ref pos, out _)) return false;
+                break;
+            case WireFormat.WireType.Fixed64:
+                if (data.Length - pos < 8) return false;
+                pos += 8;
+                break;
+            case WireFormat.WireType.Fixed32:
+                if (data.Length - pos < 4) return false;
+                pos += 4;
+                break;
+            case WireFormat.WireType.LengthDelimited:
+                if (!PeekVarint(data, ref pos, out ulong length) || length > (ulong)(data.Length - pos)) return false;
+                pos += (int)length;
+                break;
+            case WireFormat.WireType.StartGroup:
+                {
+                    if (depth >= MaxGroupDepth) return false;
+                    int number = WireFormat.GetTagFieldNumber(tag);
+                    while (true)
+                    {
+                        if (!TryReadTag(out uint inner))
+                        {
+                            m_Pos = pos;
+                            return false;
+                        }
+                        if (WireFormat.GetTagWireType(inner) == WireFormat.WireType.EndGroup)
+                        {
+                            if (WireFormat.GetTagFieldNumber(inner) == number) return true;
+                            m_Pos = pos;
+                            return false;
+                        }
+                        if (!TrySkipField(inner, depth + 1))
+                        {
+                            m_Pos = pos;
+                            return false;
+                        }
+                    }
+                }
+            default:
+                return false;
+        }
+        m_Pos = pos;
+        return true;
     }
 
     /// <summary>Reads a tag; 0 at the end of the data. A field number of 0 or a wire type of 6 or 7 is an error.</summary>
@@ -227,5 +312,6 @@ public ref struct WireReader
         }
     }
 
-    public readonly ProtoWireException Error(int position, string what) => new($"{what} at byte {m_Base + position + 1}");
+    /// <summary>"<paramref name="what"/> at offset N", N the 1-based position in the outermost buffer.</summary>
+    public readonly ProtoWireException Error(int position, string what) => new($"{what} at offset {m_Base + position + 1}");
 }

@@ -115,6 +115,17 @@ public sealed class WireWriter : IDisposable
         m_Count += size - 1;
     }
 
+    /// <summary>Inserts at <paramref name="offset"/> the varint length of everything after it (a length prefix added later).</summary>
+    public void InsertLengthPrefix(int offset)
+    {
+        int length = m_Count - offset;
+        int size = VarintSize((ulong)length);
+        Reserve(size);
+        Buffer.BlockCopy(m_Buffer, offset, m_Buffer, offset + size, length);
+        WriteVarint(m_Buffer.AsSpan(offset), (ulong)length);
+        m_Count += size;
+    }
+
     public byte[] ToArray() => WrittenSpan.ToArray();
 
     public void Dispose()

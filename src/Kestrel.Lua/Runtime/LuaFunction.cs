@@ -142,6 +142,24 @@ public sealed class LuaFunction : LuaReference
         finally { LuaApi.lua_settop(L, top); }
     }
 
+    /// <summary>Calls with a number and a Lua string of <paramref name="bytes"/>, no results: nothing is
+    /// allocated on the C# side (a received message and its body).</summary>
+    public void Run(double a1, ReadOnlySpan<byte> bytes)
+    {
+        IntPtr L = Enter(out var state);
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            state.EnsureStack(L, 4);
+            state.PushErrorHandler(L);
+            Push(state, L);
+            LuaApi.lua_pushnumber(L, a1);
+            LuaApi.lua_pushbytes(L, bytes);
+            state.ProtectedCall(L, 2, 0, top + 1);
+        }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
     /// <summary>Calls with typed arguments and no results (e.g. the per-frame update with two time steps).</summary>
     public void Run<T1, T2>(T1 a1, T2 a2)
     {

@@ -28,7 +28,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         options ??= new LuaStateOptions();
         m_ScriptReader = options.ScriptReader ?? new LuaScriptLoader();
+        AcceptUnsealedBytecode = options.AcceptUnsealedBytecode;
         LuaNativeLibrary.EnsureLoaded();
+        UsesNativeCallStep = options.NativeCallStep && NativeCallStep.IsAvailable;
         m_L = LuaApi.luaL_newstate();
         if (m_L == IntPtr.Zero) throw new OutOfMemoryException("LuaJIT could not create a Lua state.");
         CurrentThread = m_L;
@@ -70,6 +72,12 @@ public sealed unsafe partial class LuaState : IDisposable
         set => m_ScriptReader = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>
+    /// Whether precompiled chunks without the script build's checksum load (their framing is still
+    /// checked). Off by default: such a chunk may be damaged in ways that crash LuaJIT when it runs.
+    /// </summary>
+    public bool AcceptUnsealedBytecode { get; set; }
+
     /// <summary>The stack C# works on now: the main thread's, or inside a callback the calling coroutine's.</summary>
     public LuaStack Stack => new(EnterCall(), this);
 
@@ -91,6 +99,10 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int* FastCallFailed { get; private set; }
 
     internal Exception? FastCallError { get; set; }
+
+    /// <summary>C# functions are pushed as closures of the native call step, which raises their failures
+    /// itself; otherwise a Lua-side step around each one does.</summary>
+    internal bool UsesNativeCallStep { get; }
 
     /// <summary>The number by which generated wrappers find this state (their upvalue).</summary>
     internal int WrapperId { get; }
@@ -135,7 +147,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Compiles a chunk without running it.</summary>
-    /// <exception cref="LuaException">A syntax error (or bytecode for another LuaJIT build).</exception>
+    /// <exception cref="LuaException">A syntax error, bytecode for another LuaJIT build, or bytecode that is damaged or has no checksum (see <see cref="AcceptUnsealedBytecode"/>).</exception>
     public LuaFunction Load(ReadOnlySpan<byte> chunk, string chunkName)
     {
         IntPtr L = EnterCall();
@@ -146,8 +158,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void LoadChunk(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
     {
-        if (BytecodeCheck.IsBytecode(chunk) && BytecodeCheck.Problem(chunk) is { } problem)
-            throw new LuaException($"{ChunkLabel(chunkName)}: {problem}");
+        if (BytecodeCheck.IsBytecode(chunk))
+        {
+            if (BytecodeCheck.Problem(chunk, AcceptUnsealedBytecode, out int code) is { } problem)
+                throw new LuaException($"{ChunkLabel(chunkName)}: {problem}");
+            chunk = chunk[..code];
+        }
         int status;
         fixed (byte* p = chunk) status = LuaApi.luaL_loadbuffer(L, p, (nuint)chunk.Length, chunkName);
         if (status != LuaApi.LUA_OK)
@@ -425,6 +441,11 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void PushFunction(IntPtr L, LuaCallback callback, LuaResults results = LuaResults.Any)
     {
         EnsureStack(L, 3);
+        if (UsesNativeCallStep)
+        {
+            LuaCallbacks.PushClosure(L, LuaCallbacks.Add(this, callback), m_IdMetatableRef, NativeCallStep.CallFor(results));
+            return;
+        }
         PushHelper(L, results switch
         {
             LuaResults.None => RuntimeHelper.Wrap0,

@@ -187,7 +187,8 @@ local fixed = {
   },
 }
 
-local function wrapped(cfn, results, arity)
+local function wrapped(cfn, results, arity, raises)
+  if raises then return cfn end
   local by_arity = fixed[results]
   local make = by_arity and arity and by_arity[arity]
   if make then return make(cfn) end
@@ -224,18 +225,76 @@ function helpers.fast_call(d, id, failed, take_error)
   return nil
 end
 
+-- Every class metatable: an FFI-bound method reads its self's memory only when self carries one of them.
+local class_mts = {}
+local getmetatable = getmetatable
+
+-- A [LuaFastCall] instance method through the FFI. Its self crosses as the userdata's memory, so a self
+-- that is not an object of ours takes the regular method instead (as a tail call: its error is the
+-- script's line), which reports it as a bad argument.
+local function fast_method(d, id, failed, take_error, slow)
+  if not has_ffi then return nil end
+  local f = ffi.cast(d.sig, d.ptr)
+  local flag = ffi.cast("int*", failed)
+  local n, ret = d.arity, d.results == 1
+  if n == 0 then
+    return function(self)
+      if class_mts[getmetatable(self)] == nil then return slow(self) end
+      local r = f(id, self) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end
+    end
+  elseif n == 1 then
+    return function(self, a)
+      if class_mts[getmetatable(self)] == nil then return slow(self, a) end
+      local r = f(id, self, a) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end
+    end
+  elseif n == 2 then
+    return function(self, a, b)
+      if class_mts[getmetatable(self)] == nil then return slow(self, a, b) end
+      local r = f(id, self, a, b) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end
+    end
+  elseif n == 3 then
+    return function(self, a, b, c)
+      if class_mts[getmetatable(self)] == nil then return slow(self, a, b, c) end
+      local r = f(id, self, a, b, c) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end
+    end
+  elseif n == 4 then
+    return function(self, a, b, c, e)
+      if class_mts[getmetatable(self)] == nil then return slow(self, a, b, c, e) end
+      local r = f(id, self, a, b, c, e) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end
+    end
+  end
+  return nil
+end
+
 function helpers.make_class(def)
   local mt, name = def.mt, def.name
+  class_mts[mt] = true
   local methods, getters, setters = {}, def.getters, def.setters
   local statics, sgetters, ssetters = {}, def.sgetters, def.ssetters
-  for k, f in pairs(def.methods) do methods[k] = wrapped(f, def.mres[k], def.marity[k]) end
-  for k, f in pairs(def.statics) do statics[k] = wrapped(f, def.sres[k], def.sarity[k]) end
+  local raises = def.raises
+  for k, f in pairs(def.methods) do methods[k] = wrapped(f, def.mres[k], def.marity[k], raises) end
+  for k, f in pairs(def.statics) do statics[k] = wrapped(f, def.sres[k], def.sarity[k], raises) end
   for k, v in pairs(def.values) do statics[k] = v end
-  if def.ctor then statics.New = helpers.wrap1(def.ctor) end
+  if def.ctor then statics.New = raises and def.ctor or helpers.wrap1(def.ctor) end
   for k, d in pairs(def.fast) do
     local f = helpers.fast_call(d, def.id, def.failed, def.take_error)
     if f then statics[k] = f end
   end
+  for k, d in pairs(def.fastmethods) do
+    local f = fast_method(d, def.id, def.failed, def.take_error, methods[k])
+    if f then methods[k] = f end
+  end
+  -- [LuaFastCall] properties: the FFI functions, read and written by __index and __newindex below.
+  local fastget, fastset, fastsettype = {}, {}, {}
+  if has_ffi then
+    for k, d in pairs(def.fastget) do fastget[k] = ffi.cast(d.sig, d.ptr) end
+    for k, d in pairs(def.fastset) do
+      fastset[k] = ffi.cast(d.sig, d.ptr)
+      fastsettype[k] = d.type
+    end
+  end
+  local id, take_error = def.id, def.take_error
+  local flag = has_ffi and ffi.cast("int*", def.failed)
   local iget, iset = def.iget, def.iset
   local base = def.base and rawget(def.base, "class")
   if base then
@@ -245,14 +304,26 @@ function helpers.make_class(def)
     inherit(statics, base.statics, "New")
     inherit(sgetters, base.sgetters)
     inherit(ssetters, base.ssetters)
+    if base.fastget then
+      inherit(fastget, base.fastget)
+      inherit(fastset, base.fastset)
+      inherit(fastsettype, base.fastsettype)
+    end
     iget, iset = iget or base.iget, iset or base.iset
   end
   rawset(mt, "class", { methods = methods, getters = getters, setters = setters, statics = statics,
-    sgetters = sgetters, ssetters = ssetters, iget = iget, iset = iset })
+    sgetters = sgetters, ssetters = ssetters, iget = iget, iset = iset,
+    fastget = fastget, fastset = fastset, fastsettype = fastsettype })
 
   rawset(mt, "__index", function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
+    local fg = fastget[k]
+    if fg ~= nil then
+      local r = fg(id, self)
+      if flag[0] ~= 0 then error(take_error(), 2) end
+      return r
+    end
     local g = getters[k]
     if g ~= nil then
       local r, e = g(self)
@@ -267,6 +338,12 @@ function helpers.make_class(def)
     return nil
   end)
   rawset(mt, "__newindex", function(self, k, v)
+    local fs = fastset[k]
+    if fs ~= nil and type(v) == fastsettype[k] then
+      fs(id, self, v)
+      if flag[0] ~= 0 then error(take_error(), 2) end
+      return
+    end
     local s = setters[k]
     if s == nil then
       if iset == nil or getters[k] ~= nil or methods[k] ~= nil then

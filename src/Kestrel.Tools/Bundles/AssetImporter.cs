@@ -66,6 +66,7 @@ public static class AssetImporter
                 {
                     var format = Path.GetExtension(fileName).TrimStart('.').ToLowerInvariant();
                     AudioProbe.Info info;
+                    QuietNativeLog.Ensure();
                     try { info = AudioProbe.Read(bytes, format); }
                     catch (InvalidDataException e) { throw new BundleBuildException($"{file}: {e.Message}", e); }
                     var meta = new JsonObject { ["format"] = format, ["length"] = info.Length, ["channels"] = info.Channels, ["frequency"] = info.Frequency, ["samples"] = info.Samples };

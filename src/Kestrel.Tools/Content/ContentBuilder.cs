@@ -29,6 +29,11 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
     /// <summary>Store the scripts as stripped LuaJIT bytecode instead of their source (a player's build).</summary>
     public bool ScriptsAsBytecode { get; init; }
 
+    /// <summary>Hears (stage, done, total, item) while bundles and scripts are built, for a progress display.</summary>
+    public Action<string, int, int, string>? Progress { get; init; }
+
+    private Action<int, int, string>? Stage(string name) => Progress is null ? null : (done, total, item) => Progress(name, done, total, item);
+
     public void Build(TextWriter log)
     {
         if (!Directory.Exists(SourceDir)) throw new ContentBuildException($"{SourceDir}: the game's source folder does not exist.");
@@ -42,10 +47,22 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         {
             throw new ContentBuildException(e.Message, e);
         }
+        var inputs = BuildState.ScanInputs(SourceDir, OutDir);
+        if (BuildState.Load(OutDir) is { } previous && previous.UpToDate(SourceDir, OutDir, inputs))
+        {
+            ListedFiles = previous.Listed;
+            log.WriteLine($"content up to date: {OutDir} (nothing changed since the last build)");
+            return;
+        }
+        BuildState.Forget(OutDir);
         var game = HostSettings.Load(settings);
         // Checked before anything is written: with packs on the file list is encrypted with this key.
         if (game.EnablePakFile && System.Text.Encoding.UTF8.GetByteCount(game.AesCommonKeyText) is not (16 or 24 or 32))
             throw new ContentBuildException($"{settings}: with \"EnablePakFile\" the file list is encrypted, and the four \"AesCommonKey\" pieces must make a key of 16, 24 or 32 bytes.");
+        var problems = Checks.ContentChecks.Run(SourceDir);
+        if (problems.Count > 0)
+            throw new ContentBuildException(string.Join("\nerror: ", problems)
+                + $"\n{problems.Count} problem{(problems.Count == 1 ? "" : "s")} found; nothing was built. Fix them and build again.");
         CheckShippedVideos(Path.Combine(SourceDir, AppConst.AssetDir), log);
         Directory.CreateDirectory(OutDir);
         Directory.CreateDirectory(StreamingAssetsDir);
@@ -62,6 +79,7 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         ListedFiles = new ShippedListWriter(StreamingAssetsDir, game).Write(loose, packs);
         log.WriteLine($"file list written: {ListedFiles.Count} files in {Path.Combine(StreamingAssetsDir, ShippedFileList.DefaultName)}"
             + (game.EnablePakFile ? " (encrypted)" : ""));
+        BuildState.Save(SourceDir, OutDir, inputs, ListedFiles);
         log.WriteLine($"content built: {OutDir} (version {game.Version})");
     }
 
@@ -107,9 +125,9 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
             if (descriptors.Length > 0) log.WriteLine($"message definitions compiled: {string.Join(", ", protos.Select(Path.GetFileName))}");
             var root = Directory.Exists(bundles) ? bundles : Directory.CreateDirectory(Path.Combine(scratch, "empty")).FullName;
             BundleSource Source() => new BundleSource(root).With(ProtoCompiler.BundleName, Path.Combine(scratch, "out"), descriptors);
-            var written = new BundleBuilder(Source(), StreamingAssetsDir, AppConst.AssetBundleOffset).Build();
+            var written = new BundleBuilder(Source(), StreamingAssetsDir, AppConst.AssetBundleOffset).Build(Stage("bundles"));
             loose.AddRange(written);
-            if (BuildPack(settings, AssetPackName, staging => new BundleBuilder(Source(), staging, 0).Build()) is { } pack) packs.Add(pack);
+            if (BuildPack(settings, AssetPackName, staging => new BundleBuilder(Source(), staging, 0).Build(Stage("bundle pack"))) is { } pack) packs.Add(pack);
             log.WriteLine($"bundles built: {written.Count} files in {StreamingAssetsDir}, {Path.Combine(StreamingAssetsDir, AssetPackName)}");
         }
         catch (BundleBuildException e)
@@ -165,8 +183,8 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         if (!Directory.Exists(scripts)) return;
         try
         {
-            loose.AddRange(new LuaBundleBuilder(scripts, StreamingAssetsDir, new LuaBundleOptions { LeadingBytes = AppConst.AssetBundleOffset, ByteMode = ScriptsAsBytecode }).Build());
-            if (BuildPack(settings, ScriptPackName, staging => new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0, ByteMode = ScriptsAsBytecode }).Build()) is { } pack) packs.Add(pack);
+            loose.AddRange(new LuaBundleBuilder(scripts, StreamingAssetsDir, new LuaBundleOptions { LeadingBytes = AppConst.AssetBundleOffset, ByteMode = ScriptsAsBytecode }).Build(Stage("scripts")));
+            if (BuildPack(settings, ScriptPackName, staging => new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0, ByteMode = ScriptsAsBytecode }).Build(Stage("script pack"))) is { } pack) packs.Add(pack);
         }
         catch (ScriptBuildException e)
         {

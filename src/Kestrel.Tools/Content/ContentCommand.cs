@@ -15,7 +15,7 @@ public static class ContentCommand
             "the game's source folder (it holds kestrel.json)", "the application data folder to write",
             (source, output, _) =>
             {
-                var builder = new ContentBuilder(source, output);
+                var builder = new ContentBuilder(source, output) { Progress = s_Progress is { } p ? p.Report : null };
                 return (builder.SourceDir, builder.Build);
             });
         var updateUrl = new Option<string>("--update-url")
@@ -43,6 +43,8 @@ public static class ContentCommand
         return content;
     }
 
+    private static readonly TerminalProgress? s_Progress = TerminalProgress.ForConsole();
+
     /// <summary>The tool works under the settings of the game it builds, never a settings file of its own.</summary>
     public static void UseGameSettings(string sourceDir)
     {
@@ -64,11 +66,13 @@ public static class ContentCommand
             {
                 var (sourceDir, build) = make(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName, parse);
                 UseGameSettings(sourceDir);
-                build(Console.Out);
+                build(s_Progress?.Around(Console.Out) ?? Console.Out);
+                s_Progress?.Clear();
                 return 0;
             }
             catch (Exception e) when (e is ContentBuildException or InvalidDataException)
             {
+                s_Progress?.Clear();
                 Console.Error.WriteLine("error: " + e.Message);
                 return 1;
             }

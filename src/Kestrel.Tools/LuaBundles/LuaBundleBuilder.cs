@@ -7,7 +7,7 @@ namespace Kestrel.Tools.LuaBundles;
 /// <summary>How script bundles are built.</summary>
 public sealed record LuaBundleOptions
 {
-    /// <summary>Store stripped LuaJIT bytecode (compiled here) instead of the source.</summary>
+    /// <summary>Store stripped LuaJIT bytecode (compiled here, with its checksum after it) instead of the source.</summary>
     public bool ByteMode { get; init; }
 
     /// <summary>Also store each script as "name.lua.bytes", the asset a 32-bit process reads.</summary>
@@ -123,7 +123,8 @@ public sealed class LuaBundleBuilder(string scriptsDir, string outDir, LuaBundle
         }
         using (chunk)
         {
-            return Options.ByteMode ? dump.Invoke<LuaFunction, bool, byte[]>(chunk, true) : source;
+            // The checksum after the bytecode lets the host refuse a chunk damaged on disk before LuaJIT runs it.
+            return Options.ByteMode ? BytecodeCheck.Seal(dump.Invoke<LuaFunction, bool, byte[]>(chunk, true)) : source;
         }
     }
 

@@ -40,7 +40,21 @@ public sealed class IncrementalBuild(ContentBuilder builder)
                     break;
             }
         }
-        if (bundles) done.AddRange(builder.BuildLooseBundles());
+        if (bundles)
+        {
+            // A template or scene is checked first, so a fault is named with its line and the game keeps the bundle it has.
+            var problems = new List<Checks.BuildProblem>();
+            var assets = Checks.AssetCatalogue.Of(Directory.Exists(Path.Combine(builder.SourceDir, "Bundles")) ? new Bundles.BundleSource(Path.Combine(builder.SourceDir, "Bundles")) : null,
+                ProtoCompiler.Sources(Path.Combine(builder.SourceDir, ProtoCompiler.SourceFolder)));
+            foreach (var rel in changed.Where(r => r.StartsWith("Bundles/", StringComparison.Ordinal) && File.Exists(Path.Combine(builder.SourceDir, r))))
+            {
+                var file = Path.Combine(builder.SourceDir, rel);
+                if (Bundles.AssetImporter.KindOf(file) is Kestrel.Engine.AssetKind.Template or Kestrel.Engine.AssetKind.Scene)
+                    Checks.DocumentCheck.Run(file, Path.GetDirectoryName(rel)!.Replace('\\', '/')["Bundles/".Length..].ToLowerInvariant(), assets, problems);
+            }
+            if (problems.Count > 0) throw new ContentBuildException(string.Join("\nerror: ", problems));
+            done.AddRange(builder.BuildLooseBundles());
+        }
         return done;
     }
 

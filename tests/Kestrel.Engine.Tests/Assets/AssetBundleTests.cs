@@ -107,6 +107,43 @@ public sealed class AssetBundleTests : EngineTest
         File.Delete(path); // the file is no longer held open
     }
 
+    [Theory]
+    [InlineData("clip.wav", AssetKind.AudioClip, """{"channels":1.5}""", "\"channels\" must be a whole number")]
+    [InlineData("clip.wav", AssetKind.AudioClip, """{"channels":1e20}""", "\"channels\" must be a whole number")]
+    [InlineData("clip.wav", AssetKind.AudioClip, """{"samples":99999999999}""", "\"samples\" must be a whole number")]
+    [InlineData("clip.wav", AssetKind.AudioClip, """{"length":1e300}""", "\"length\" is not a number")]
+    [InlineData("icon", AssetKind.Sprite, """{"rect":["a",0,1,1]}""", "\"rect\" must hold 4 numbers; item 1 is string")]
+    [InlineData("icon", AssetKind.Sprite, """{"pivot":[null,1]}""", "\"pivot\" must hold 2 numbers; item 1 is null")]
+    [InlineData("icon", AssetKind.Sprite, """{"border":[{},1,1,1]}""", "\"border\" must hold 4 numbers; item 1 is object")]
+    public void Metadata_of_the_wrong_json_type_is_a_logged_error_on_both_load_paths_and_the_request_completes(string asset, AssetKind kind, string meta, string reason)
+    {
+        var entries = new List<(string, AssetKind, byte[], int, string)> { ("sheet.png", AssetKind.Texture, Png(4, 4, 9), -1, "") };
+        entries.Add((asset, kind, kind == AssetKind.Sprite ? [] : [1, 2, 3], kind == AssetKind.Sprite ? 0 : -1, meta));
+        var bundle = AssetBundle.LoadFromFile(WriteFile(BundleFormat.Write("bad/meta", [], entries), 0))!;
+        var errors = new List<string>();
+        void Seen(string message, string _, LogType type)
+        {
+            if (type == LogType.Error) lock (errors) errors.Add(message);
+        }
+        var output = Log.Output;
+        Log.Output = TextWriter.Null;
+        Log.messageReceivedThreaded += Seen;
+        try
+        {
+            string name = AssetBundle.ShortName(asset);
+            Type type = kind == AssetKind.Sprite ? typeof(Kestrel.Engine.UI.Sprite) : typeof(AudioClip);
+            Assert.Null(bundle.LoadAsset(name, type));
+            var request = Await(bundle.LoadAssetAsync(name, type));
+            Assert.Null(request.asset);
+        }
+        finally
+        {
+            Log.messageReceivedThreaded -= Seen;
+            Log.Output = output;
+        }
+        Assert.Equal(2, errors.Count(e => e.Contains($"bad/meta: cannot read asset '{asset}': asset '{asset}': metadata ", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_second_bundle_of_the_same_name_is_refused()
     {

@@ -38,6 +38,34 @@ public class EventRoutingTests
     }
 
     [Fact]
+    public void Presses_and_releases_inside_one_frame_are_handled_where_and_in_the_order_they_happened()
+    {
+        using var s = new UIScene();
+        s.AddEventSystem();
+        var (_, a) = Target("a", s.Canvas.transform, new Vector2(-100, 0), new Vector2(80, 80));
+        var (_, b) = Target("b", s.Canvas.transform, new Vector2(100, 0), new Vector2(80, 80));
+        s.Frame();
+        // A double-click on a, then a click on b, all between two frames.
+        s.Window.Next = st =>
+        {
+            st.MoveMouse(Centre + new Vector2(-100, 0));
+            st.SetMouseButton(0, true);
+            st.SetMouseButton(0, false);
+            st.SetMouseButton(0, true);
+            st.SetMouseButton(0, false);
+            st.MoveMouse(Centre + new Vector2(100, 0));
+            st.SetMouseButton(0, true);
+            st.SetMouseButton(0, false);
+        };
+        s.Frame();
+        Assert.Equal(["enter", "down", "up", "click", "down", "up", "click", "exit"], a.Events);
+        Assert.Equal([1, 2], a.ClickCounts);
+        Assert.Equal(["enter", "down", "up", "click"], b.Events);
+        // Scripts see both edges in that frame.
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0));
+    }
+
+    [Fact]
     public void Press_and_release_over_different_objects_is_no_click()
     {
         using var s = new UIScene();
@@ -150,6 +178,25 @@ public class EventRoutingTests
         s.Window.Next = st => { st.MoveMouse(Centre); st.ScrollDelta = new Vector2(0, 1); };
         s.Frame();
         Assert.Equal(before - scroll.scrollSensitivity, content.anchoredPosition.Y, 0.01);
+    }
+
+    [Fact]
+    public void The_wheel_reaches_a_scroll_view_whose_only_target_is_its_hidden_mask_graphic()
+    {
+        // A chat history: a viewport masked by an image it does not show, lines that take no hits.
+        using var s = new UIScene();
+        s.AddEventSystem();
+        var (viewport, content, scroll) = ScrollView(s);
+        foreach (var item in content.GetComponentsInChildren<Image>()) item.raycastTarget = false;
+        viewport.parent!.GetComponent<Image>()!.raycastTarget = false;
+        EngineObject.DestroyImmediate(viewport.GetComponent<RectMask2D>());
+        viewport.gameObject.AddComponent<Image>();
+        viewport.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        s.Frame();
+        float before = content.anchoredPosition.Y;
+        s.Window.Next = st => { st.MoveMouse(Centre); st.ScrollDelta = new Vector2(0, -2); };
+        s.Frame();
+        Assert.Equal(before + 2 * scroll.scrollSensitivity, content.anchoredPosition.Y, 0.01);
     }
 
     /// <summary>A 200 × 200 viewport (clipping) with 200 × 800 content anchored at its top, scrolling vertically.</summary>

@@ -51,7 +51,7 @@ public class InputFieldTests
 
         public void Type(string typed)
         {
-            S.Window.Next = st => st.TypedText.Append(typed);
+            S.Window.Next = st => st.Type(typed);
             S.Frame();
         }
 
@@ -65,6 +65,19 @@ public class InputFieldTests
                 S.Window.Next = st => st.SetKey(key, false);
                 S.Frame();
             }
+        }
+
+        /// <summary>Presses and releases a key with modifiers held around it, all between two frames.</summary>
+        public void Chord(KeyCode key, params KeyCode[] modifiers)
+        {
+            S.Window.Next = st =>
+            {
+                foreach (var m in modifiers) st.SetKey(m, true);
+                st.SetKey(key, true);
+                st.SetKey(key, false);
+                foreach (var m in modifiers) st.SetKey(m, false);
+            };
+            S.Frame();
         }
 
         public void Focus()
@@ -342,6 +355,169 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Keys_and_text_typed_between_two_frames_apply_in_their_order()
+    {
+        using var f = new Field();
+        f.Focus();
+        f.S.Window.Next = st =>
+        {
+            st.Type("ab");
+            st.SetKey(KeyCode.Backspace, true);
+            st.SetKey(KeyCode.Backspace, false);
+            st.SetKey(KeyCode.Backspace, true); // a second tap of the same key in the same frame counts too
+            st.SetKey(KeyCode.Backspace, false);
+            st.Type("cd");
+            st.SetKey(KeyCode.LeftArrow, true);
+            st.SetKey(KeyCode.LeftArrow, false);
+            st.Type("x");
+            st.SetKey(KeyCode.Return, true);
+            st.SetKey(KeyCode.Return, false);
+        };
+        f.S.Frame();
+        Assert.Equal("cxd", f.Input.text);
+        Assert.Equal(["change:cxd", "end:cxd", "submit:cxd"], f.Events);
+    }
+
+    // Each case: the text, the caret, then key strokes ("S-" Shift, "C-" Ctrl), then what is left and the selection (anchor, caret).
+    [Theory]
+    [InlineData("hello world", 11, "S-Left S-Left Backspace", "hello wor", 9, 9)]
+    [InlineData("hello world", 0, "S-End", "hello world", 0, 11)]
+    [InlineData("hello world", 11, "S-Home Right", "hello world", 11, 11)]
+    [InlineData("hello world", 11, "C-A x", "x", 1, 1)]
+    [InlineData("one two  three", 14, "C-Left", "one two  three", 9, 9)]
+    [InlineData("one two  three", 14, "C-Left C-Left C-Left", "one two  three", 0, 0)]
+    [InlineData("one two  three", 0, "C-Right C-Right", "one two  three", 9, 9)]
+    [InlineData("one two  three", 14, "C-S-Left C-X", "one two  ", 9, 9)]
+    [InlineData("one two", 7, "C-Backspace", "one ", 4, 4)]
+    [InlineData("a😀b", 0, "S-Right S-Right", "a😀b", 0, 3)]
+    public void Shift_selects_and_Control_steps_by_word_selects_all_and_cuts(string text, int caret, string strokes, string left, int anchor, int focus)
+    {
+        using var f = new Field();
+        f.Input.text = text;
+        f.Focus();
+        f.Input.caretPosition = caret;
+        f.S.Window.ClipboardText = "";
+        foreach (var stroke in strokes.Split(' '))
+        {
+            var mods = new List<KeyCode>();
+            var name = stroke;
+            while (name.Length > 2 && name[1] == '-')
+            {
+                mods.Add(name[0] == 'S' ? KeyCode.LeftShift : KeyCode.LeftControl);
+                name = name[2..];
+            }
+            if (name.Length == 1 && char.IsLower(name[0]))
+            {
+                f.Type(name);
+                continue;
+            }
+            var key = name switch { "Left" => KeyCode.LeftArrow, "Right" => KeyCode.RightArrow, _ => Enum.Parse<KeyCode>(name) };
+            f.Chord(key, [.. mods]);
+        }
+        Assert.Equal(left, f.Input.text);
+        Assert.Equal((anchor, focus), (f.Input.selectionAnchorPosition, f.Input.selectionFocusPosition));
+        if (strokes.EndsWith("C-X")) Assert.Equal("three", f.S.Window.ClipboardText);
+    }
+
+    [Fact]
+    public void Up_and_Down_move_between_lines_near_the_same_column()
+    {
+        using var f = new Field(i =>
+        {
+            i.lineType = InputField.LineType.MultiLineNewline;
+            ((RectTransform)i.transform).sizeDelta = new Vector2(300, 120); // room for three lines
+        });
+        f.Input.text = "first line\nsecond\nthird line";
+        f.Focus();
+        f.Input.caretPosition = 3; // "fir|st"
+        f.Key(KeyCode.DownArrow); // the glyphs differ in width: the nearest place on the line below
+        Assert.InRange(f.Input.caretPosition, 11 + 2, 11 + 4);
+        f.Key(KeyCode.DownArrow);
+        Assert.InRange(f.Input.caretPosition, 18 + 2, 18 + 4);
+        f.Key(KeyCode.DownArrow); // past the last line: the end
+        Assert.Equal(f.Input.text.Length, f.Input.caretPosition);
+        f.Chord(KeyCode.UpArrow, KeyCode.LeftShift);
+        Assert.Equal(f.Input.text.Length, f.Input.selectionAnchorPosition);
+        Assert.True(f.Input.caretPosition is > 11 and <= 17, $"the caret went to the second line ({f.Input.caretPosition})");
+    }
+
+    [Fact]
+    public void A_tall_multi_line_text_shows_the_caret_s_lines_and_the_wheel_scrolls_it_three_lines_a_notch()
+    {
+        using var f = new Field(i =>
+        {
+            i.lineType = InputField.LineType.MultiLineNewline;
+            ((RectTransform)i.transform).sizeDelta = new Vector2(300, 80); // about three lines
+        });
+        var outer = f.S.Canvas.gameObject.AddComponent<EventRecorder>();
+        f.Input.text = string.Join("\n", Enumerable.Range(0, 10).Select(i => "line " + i));
+        f.Focus();
+        f.Input.caretPosition = f.Input.text.Length;
+        Assert.EndsWith("line 9", f.Label.text);
+        Assert.DoesNotContain("line 0", f.Label.text);
+        int Top() => int.Parse(f.Label.text.Split('\n')[0]["line ".Length..]);
+        int top = Top();
+
+        void Wheel(float notches)
+        {
+            f.S.Window.Next = st => { st.MoveMouse(Centre); st.ScrollDelta = new Vector2(0, notches); };
+            f.S.Frame();
+        }
+        Wheel(1); // away from the user: earlier lines
+        Assert.Equal(top - 3, Top());
+        Assert.False(f.Input.Caret!.IsShown); // the caret's line scrolled out of view
+        Wheel(5);
+        Assert.Equal(0, Top());
+        Assert.DoesNotContain("scroll", outer.Events);
+        Wheel(1); // nothing more above: the wheel goes on to what holds the field
+        Assert.Contains("scroll", outer.Events);
+        f.Key(KeyCode.LeftArrow); // moving the caret brings its line back
+        Assert.Equal(top, Top());
+    }
+
+    [Fact]
+    public void A_long_line_scrolls_sideways_to_keep_the_caret_in_view_and_shows_its_selection()
+    {
+        using var f = new Field();
+        string line = string.Concat(Enumerable.Range(0, 40).Select(i => $"w{i} "));
+        f.Focus();
+        f.Type(line);
+        Assert.Equal(line, f.Input.text);
+        // The end is shown, the start scrolled out of view.
+        Assert.EndsWith("w39 ", f.Label.text);
+        Assert.DoesNotContain("w0 ", f.Label.text);
+        Assert.True(f.Label.preferredWidth <= f.Label.rectTransform.rect.width + 1);
+        f.Key(KeyCode.Home);
+        Assert.StartsWith("w0 w1", f.Label.text);
+        Assert.DoesNotContain("w39", f.Label.text);
+        // A click still lands on the character under it after scrolling.
+        f.Key(KeyCode.End);
+        f.S.Click(Centre + new Vector2(148, 0));
+        Assert.Equal(line.Length, f.Input.caretPosition);
+
+        // A selection is drawn as bands instead of the bar.
+        f.Chord(KeyCode.Home, KeyCode.LeftShift);
+        f.S.Frame();
+        var caret = f.Input.Caret!;
+        Assert.True(caret.IsShown);
+        Assert.Equal(1, caret.SelectionBands);
+        Assert.StartsWith("w0 w1", f.Label.text);
+    }
+
+    [Fact]
+    public void Pasted_CJK_and_emoji_keep_every_character_and_replace_the_selection()
+    {
+        using var f = new Field(i => i.characterLimit = 8);
+        f.Focus();
+        f.Type("old");
+        f.S.Window.ClipboardText = "你好🙂🎉世界👍🏽";
+        f.Chord(KeyCode.A, KeyCode.LeftControl);
+        f.Chord(KeyCode.V, KeyCode.LeftControl);
+        Assert.Equal("你好🙂🎉世界👍🏽", f.Input.text); // 8 characters, the emoji each a surrogate pair
+        Assert.Equal(f.Input.text, f.Label.text);
+    }
+
+    [Fact]
     public void A_held_Backspace_repeats_after_a_delay()
     {
         using var f = new Field();
@@ -397,7 +573,7 @@ public class InputFieldTests
         Assert.False(copy.isFocused);
         copy.ActivateInputField();
         Assert.False(field.isFocused); // one field has the keyboard at a time
-        s.Window.Next = st => st.TypedText.Append("12");
+        s.Window.Next = st => st.Type("12");
         s.Frame();
         Assert.Equal(("secret", "secret12"), (field.text, copy.text));
         Assert.NotSame(field.Caret, copy.Caret);

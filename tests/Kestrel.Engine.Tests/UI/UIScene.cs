@@ -102,8 +102,14 @@ internal sealed class EventRecorder : Behaviour, IPointerClickHandler, IPointerD
     IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public List<string> Events { get; } = [];
+    public List<int> ClickCounts { get; } = [];
 
-    public void OnPointerClick(PointerEventData e) => Events.Add("click");
+    public void OnPointerClick(PointerEventData e)
+    {
+        Events.Add("click");
+        ClickCounts.Add(e.clickCount);
+    }
+
     public void OnPointerDown(PointerEventData e) => Events.Add("down");
     public void OnPointerUp(PointerEventData e) => Events.Add("up");
     public void OnPointerEnter(PointerEventData e) => Events.Add("enter");

@@ -240,6 +240,59 @@ public sealed class RemoteLogTests : HostTest
     }
 
     [Fact]
+    public void The_send_loop_of_an_old_connection_never_lets_two_sends_of_the_new_one_overlap()
+    {
+        Connect();
+        object? oldConnection = null, newConnection = null;
+        using var oldGate = new ManualResetEventSlim();
+        using var newGate = new ManualResetEventSlim();
+        using var oldDone = new ManualResetEventSlim();
+        int inside = 0, mostInside = 0;
+        // Holds each connection's first send loop between two batches, where it decides whether to go on.
+        RemoteLog.AfterBatchSent = connection =>
+        {
+            oldConnection ??= connection;
+            if (ReferenceEquals(connection, oldConnection))
+            {
+                oldGate.Wait(TimeSpan.FromSeconds(10));
+                oldDone.Set();
+                return;
+            }
+            int now = Interlocked.Increment(ref inside);
+            InterlockedMax(ref mostInside, now);
+            if (Interlocked.CompareExchange(ref newConnection, connection, null) is null) newGate.Wait(TimeSpan.FromSeconds(10));
+            Interlocked.Decrement(ref inside);
+        };
+        try
+        {
+            Log.Info("old 1");
+            Assert.True(SpinWait.SpinUntil(() => oldConnection != null, TimeSpan.FromSeconds(10)));
+            m_Client.Start("127.0.0.1", m_Server.Port);
+            Pump(() => m_Results.Count(ok => ok) == 2 && Volatile.Read(ref newConnection) != null);
+            oldGate.Set(); // the old loop ends now, while the new connection's send is in flight
+            Assert.True(oldDone.Wait(TimeSpan.FromSeconds(10)));
+            Thread.Sleep(100);
+            Log.Info("new 1");
+            Thread.Sleep(300);
+            newGate.Set();
+            Assert.True(m_Server.WaitUntil(s => s.Entries.Any(e => e.Text == "new 1"), TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            RemoteLog.AfterBatchSent = null;
+            oldGate.Set();
+            newGate.Set();
+        }
+        Assert.Equal(1, mostInside);
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
+    }
+
+    [Fact]
     public void Past_the_waiting_limit_the_oldest_entries_are_dropped_and_a_notice_counts_them()
     {
         Connect();

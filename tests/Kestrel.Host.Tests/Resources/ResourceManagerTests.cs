@@ -239,6 +239,41 @@ public sealed class ResourceManagerTests : HostTest, IClassFixture<BundleFixture
             .GetValue(m_Res) as System.Collections.IDictionary ?? new Dictionary<string, int>());
     }
 
+    [Theory]
+    [InlineData("missing bundle")]
+    [InlineData("unreadable bundle")]
+    [InlineData("editor mode")]
+    public void The_Lua_functions_of_loads_that_fail_are_released_at_once(string failure)
+    {
+        using var lua = new LuaState();
+        lua.DoString("function never() called = true end");
+        string bundle = failure == "missing bundle" ? "nothing/here" : "ui/broken";
+        if (failure == "unreadable bundle") File.WriteAllBytes(Path.Combine(m_Bundles.BundleFolder, "broken"), new byte[64]);
+        if (failure == "editor mode") m_Res.EditorMode = true;
+        var functions = new List<LuaFunction>();
+        LuaFunction F()
+        {
+            var f = lua.GetFunction("never")!;
+            functions.Add(f);
+            return f;
+        }
+        m_Res.LoadPrefab(bundle, ["x"], F());
+        m_Res.LoadTextAsset(bundle, ["x"], F());
+        m_Res.LoadBytes(bundle, ["x"], F());
+        m_Res.LoadAnimation(bundle, ["x"], F());
+        m_Res.LoadTile(bundle, ["x"], F());
+        m_Res.LoadSpriteAtlas(bundle, F());
+        m_Res.LoadSprite(bundle, "x", F());
+        m_Res.LoadSprite(bundle, ["x"], F());
+        m_Res.LoadAllSprite(bundle, F());
+        m_Res.LoadScene(bundle, F());
+        m_Res.LoadFont(bundle, F());
+        m_Res.LoadEffect(bundle, F());
+        Settle();
+        Assert.All(functions, f => Assert.False(f.IsAlive));
+        Assert.Null(lua.GetGlobal("called"));
+    }
+
     [Fact]
     public void In_editor_mode_nothing_loads_and_nothing_is_called()
     {

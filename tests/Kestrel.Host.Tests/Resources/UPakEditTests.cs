@@ -225,4 +225,34 @@ public sealed class UPakEditTests : IDisposable
             base.Dispose(disposing);
         }
     }
+
+    [Fact]
+    public void Edits_from_two_processes_at_once_are_all_kept()
+    {
+        var path = MakePack();
+        string start = m_Dir["start"];
+        const int Each = 25;
+        var children = new[] { "left", "right" }.Select(prefix =>
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { typeof(TestProgram).Assembly.Location, PakEditProgram.NAME, path, Key, prefix, Each.ToString(System.Globalization.CultureInfo.InvariantCulture), start })
+                psi.ArgumentList.Add(a);
+            return System.Diagnostics.Process.Start(psi)!;
+        }).ToArray();
+        Thread.Sleep(500); // both runtimes up and waiting
+        File.WriteAllText(start, "go");
+        foreach (var child in children)
+        {
+            using (child)
+            {
+                Assert.True(child.WaitForExit(TimeSpan.FromSeconds(120)), "an editing process did not finish");
+                Assert.True(child.ExitCode == 0, child.StandardError.ReadToEnd());
+            }
+        }
+
+        var names = UPak.CreateFromFile(path).GetAllEntries().Select(e => e.filename).ToHashSet();
+        foreach (var prefix in new[] { "left", "right" })
+            for (int i = 0; i < Each; i++) Assert.Contains($"{prefix}-{i}", names);
+        Assert.Subset(names, m_Payloads.Keys.ToHashSet());
+    }
 }

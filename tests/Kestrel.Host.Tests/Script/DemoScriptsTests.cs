@@ -68,8 +68,10 @@ public sealed class DemoScriptsTests : HostTest
         Assert.Equal(12.0, lua.GetGlobal("FrameCount"));
         Assert.Equal(new object?[] { "1.0.3", "PC", 9000.0, true }, lua.DoString("return Game.dataVersion, Game.platform, Game.conf.port, Game.initialized"));
         Assert.Contains("Game.SetGameConf: host 127.0.0.1, port 9000", m_Log.Lines.Select(l => l.text));
-        // The chat form's title is kept by its controller until the form opens (this rig has no UI form manager).
-        Assert.Equal(new object?[] { "Kestrel Demo · PC · content 1.0.0 (shipped with the application)" }, lua.DoString("return require('Logic.UI.ChatForm').title"));
+        // The menu's title and status are kept by its controller until the form opens (this rig has no UI form
+        // manager, nor the bundle of the messages, which the status says).
+        Assert.Equal(new object?[] { "Kestrel Demo · content 1.0.0", "the game's messages could not be loaded" },
+            lua.DoString("local m = require('Logic.UI.MenuForm') return m.title, m.status"));
         Assert.Contains(Errors, e => e.StartsWith("UIManager: the start scene has no UI form manager"));
         Util.CallMethod("Game", "SetGameConf", "not json");
         Assert.Contains(Errors, e => e.StartsWith("Game.SetGameConf: the configuration is not a JSON object"));

@@ -87,6 +87,29 @@ public sealed class LuaBehaviourTests : HostTest
     }
 
     [Fact]
+    public void Two_buttons_of_one_name_each_keep_their_own_handler()
+    {
+        var behaviour = new GameObject("List").AddComponent<LuaBehaviour>();
+        var rows = new[] { new GameObject("Row"), new GameObject("Row") };
+        var buttons = rows.Select(r => r.AddComponent<Button>()).ToArray();
+        var handlers = rows.Select(_ => m_Lua.GetFunction("OnButton")!).ToArray();
+        behaviour.AddClick(rows[0], handlers[0]);
+        behaviour.AddClick(rows[1], handlers[1]);
+        buttons[0].onClick.Invoke();
+        buttons[1].onClick.Invoke();
+        Assert.Equal("button Row,button Row", Events);
+        Assert.True(handlers[0].IsAlive);
+
+        behaviour.RemoveClick(rows[0]);
+        Assert.False(handlers[0].IsAlive);
+        Assert.True(handlers[1].IsAlive);
+        buttons[1].onClick.Invoke();
+        Assert.Equal("button Row,button Row,button Row", Events);
+        behaviour.ClearClick();
+        Assert.False(handlers[1].IsAlive);
+    }
+
+    [Fact]
     public void Destroying_it_releases_every_handler_and_says_so()
     {
         var go = new GameObject("Shop");

@@ -51,7 +51,7 @@ public sealed class LangTests : HostTest
     private sealed class Steps : Behaviour;
 
     [Fact]
-    public void The_shipped_demo_file_has_every_start_up_text_in_three_languages()
+    public void The_shipped_demo_file_has_every_start_up_text_in_four_languages()
     {
         File.Copy(Path.Combine(DemoContent.Source, "StreamingAssets", LocalizeFile.FileName), Util.AppContentPath() + LocalizeFile.FileName);
         Assert.True(RunLoadingStep());
@@ -67,7 +67,7 @@ public sealed class LangTests : HostTest
         foreach (var key in keys)
         {
             Assert.True(lang.localizeDicData.TryGetValue(key, out var texts), key);
-            Assert.Equal(3, texts.Length);
+            Assert.Equal(4, texts.Length);
             Assert.All(texts, t => Assert.False(string.IsNullOrWhiteSpace(t), key));
         }
         // The default language is traditional Chinese.
@@ -75,7 +75,36 @@ public sealed class LangTests : HostTest
         Assert.Equal("資源更新中，請稍候…", lang.GetLocalizeWithKey("tex_ziyuangengxinzhong_value"));
         lang.ChangeLang(Lang.LangType.EN);
         Assert.Equal("Poor network: restarted the download at 42% (retry 3)", string.Format(lang.GetLocalizeWithKey("tex_wangluobujia_value"), 42, 3));
+        lang.ChangeLang(Lang.LangType.KOREA);
+        Assert.Equal("업데이트 완료", lang.GetLocalizeWithKey("tex_gengxinwancheng_value"));
         Assert.DoesNotContain(m_Log.Lines, l => l.type is LogType.Warning or LogType.Error or LogType.Exception);
+    }
+
+    [Theory]
+    [InlineData(null, Lang.LangType.CNT, false)]   // nothing stored: the default
+    [InlineData(3, Lang.LangType.KOREA, false)]    // a choice of an earlier run
+    [InlineData(0, Lang.LangType.CN, false)]
+    [InlineData(12, Lang.LangType.CNT, true)]      // no such language: the default, and a warning
+    [InlineData(-1, Lang.LangType.CNT, true)]
+    public void Loading_the_host_texts_takes_the_language_an_earlier_run_stored(int? stored, Lang.LangType expected, bool warns)
+    {
+        if (stored is { } number) Prefs.SetInt(Lang.SAVE_IN_CLIENT_LANGE_TYPE, number);
+        WriteShipped("tex_a_value|简#繁#plain#한");
+        Assert.True(RunLoadingStep());
+        Assert.Equal(expected, Lang.instance().GetCurrentLang());
+        Assert.Equal(warns, m_Log.Lines.Any(l => l.type == LogType.Warning && l.text.Contains("is not a language number")));
+    }
+
+    [Fact]
+    public void A_language_chosen_in_one_run_speaks_in_the_next_runs_start_up_texts()
+    {
+        WriteShipped("tex_a_value|简#繁#plain#한");
+        Assert.True(RunLoadingStep());
+        Lang.instance().ChangeLang(Lang.LangType.KOREA);
+        Lang.instance().Clear();
+        Lang.instance().langType = Lang.LangType.CNT;   // as a fresh process starts
+        Assert.True(RunLoadingStep());
+        Assert.Equal("한", Lang.instance().GetLocalizeWithKey("tex_a_value"));
     }
 
     [Fact]

@@ -35,6 +35,16 @@ public class Gadget
     public Gadget? Partner { get; set; }
     public string ReadOnly => "fixed";
 
+    /// <summary>Bound through the FFI, as are the two methods below.</summary>
+    [LuaFastCall]
+    public double Weight { get; set; }
+
+    [LuaFastCall]
+    public double Weigh(double extra) => extra < 0 ? throw new ArgumentOutOfRangeException(nameof(extra), "no negative weights") : Weight + extra;
+
+    [LuaFastCall]
+    public int Halve(int x) => x / 2;
+
     public string Describe() => "none";
     public string Describe(int n) => "int " + n;
     public string Describe(string s) => "string " + s;

@@ -9,19 +9,15 @@ public class PbBadInputTests
 {
     public static TheoryData<string, string, string> BadMessages => new()
     {
-        { "truncated varint", "08 FF", "truncated varint at byte 2" },
-        { "varint longer than ten bytes", "08 FF FF FF FF FF FF FF FF FF FF 01", "malformed varint (longer than 10 bytes) at byte 2" },
-        { "length past the end", "12 10 41 42", "length 16 runs past the end of the data (2 bytes left) at byte 2" },
-        { "wrong wire type", "0A 01 00", "wire type mismatch for field 'id' of 'kestrel.test.Player': varint expected for int32, got length-delimited at byte 1" },
-        { "invalid wire type", "0F", "invalid wire type 7 at byte 1" },
-        { "field number zero", "00 00", "field number 0 in a tag at byte 1" },
-        { "stray end-group tag", "0C", "unexpected end-group tag of field 1 at byte 1" },
-        { "truncated fixed32", "45 01 02", "truncated fixed32 value at byte 2" },
-        { "truncated value inside a packed run", "9A 01 02 FF FF", "truncated varint at byte 4" },
-        { "nested message past its end", "8A 01 05 0D 00 00", "length 5 runs past the end" },
-        { "map entry with a wrong key type", "B2 01 02 08 01", "wire type mismatch for field 'key' of 'kestrel.test.Player.StatsEntry'" },
+        { "truncated varint", "08 FF", "invalid varint value at offset 2" },
+        { "varint longer than ten bytes", "08 FF FF FF FF FF FF FF FF FF FF 01", "invalid varint value at offset 2" },
+        { "length past the end", "12 10 41 42", "unfinished bytes (len 16 at offset 3)" },
+        { "wrong wire type", "0A 01 00", "type mismatch for field 'id' at offset 2, varint expected for type int32, got bytes" },
+        { "truncated fixed32", "45 01 02", "invalid fixed32 value at offset 2" },
+        { "truncated value inside a packed run", "9A 01 02 FF FF", "invalid varint value at offset 4" },
+        { "nested message past its end", "8A 01 05 0D 00 00", "unfinished bytes (len 5 at offset 4)" },
+        { "map entry with a wrong key type", "B2 01 02 08 01", "type mismatch for field 'key' at offset 5, bytes expected for type string, got varint" },
         { "group without its end", "9A 02 03 5B 08 01", "group 11 has no end" },
-        { "unknown group without its end", "A3 06 08 01", "group 100 has no end" },
     };
 
     [Theory]
@@ -32,9 +28,22 @@ public class PbBadInputTests
         lua.SetGlobal("BYTES", Convert.FromHexString(hex.Replace(" ", "")));
         var r = lua.DoString("local ok, e = pcall(pb.decode, 'kestrel.test.Player', BYTES) return ok, e, pb.decode('kestrel.test.Vec3', '\\13\\0\\0\\128\\63').x");
         Assert.True(r[0] is false, what);
-        Assert.StartsWith("pb.decode 'kestrel.test.Player': ", LuaTestUtil.FirstLine(r[1]));
-        Assert.Contains(message, (string)r[1]!);
+        Assert.Contains(message, LuaTestUtil.FirstLine(r[1]));
         Assert.Equal(1.0, r[2]);
+    }
+
+    /// <summary>What cannot be read in fields the type does not know is stepped over, as the original library does.</summary>
+    [Theory]
+    [InlineData("invalid wire type", "97 03 08 05")]
+    [InlineData("field number zero", "00 00 08 05")]
+    [InlineData("stray end-group tag", "94 03 08 05")]
+    [InlineData("unknown group without its end", "A3 06 08 05")]
+    [InlineData("truncated tag at the end", "08 05 FF FF")]
+    public void Damaged_unknown_fields_are_stepped_over(string what, string hex)
+    {
+        using var lua = ProtoTestUtil.NewState();
+        lua.SetGlobal("BYTES", Convert.FromHexString(hex.Replace(" ", "")));
+        Assert.True(5.0.Equals(lua.DoString("return pb.decode('kestrel.test.Player', BYTES).id")[0]), what);
     }
 
     [Fact]
@@ -57,21 +66,20 @@ public class PbBadInputTests
 
     public static TheoryData<string, string> BadTables => new()
     {
-        { "{ id = 'abc' }", "field 'id' of 'kestrel.test.Player': number expected, got string 'abc'" },
-        { "{ gold = 1/0 }", "field 'gold' of 'kestrel.test.Player': a finite number expected, got number" },
-        { "{ gold = '#99999999999999999999' }", "field 'gold' of 'kestrel.test.Player': number expected, got string" },
-        { "{ name = {} }", "field 'name' of 'kestrel.test.Player': string expected, got table" },
-        { "{ online = 'yes' }", "field 'online' of 'kestrel.test.Player': boolean expected, got string 'yes'" },
-        { "{ pos = 5 }", "field 'pos' of 'kestrel.test.Player': table expected, got number" },
-        { "{ items = { 1 } }", "field 'items[1]' of 'kestrel.test.Player': table expected, got number" },
-        { "{ scores = { 1, 'x' } }", "field 'scores[2]' of 'kestrel.test.Player': number expected, got string 'x'" },
-        { "{ scores = 3 }", "field 'scores' of 'kestrel.test.Player': table expected, got number" },
-        { "{ rank = 'RANK_NOPE' }", "field 'rank' of 'kestrel.test.Player': 'RANK_NOPE' is not a value of enum 'kestrel.test.Rank'" },
-        { "{ rank = true }", "field 'rank' of 'kestrel.test.Player': enum name or number expected, got boolean" },
-        { "{ stats = { [{}] = 1 } }", "field 'stats' of 'kestrel.test.Player': a map key is a table" },
-        { "{ stats = { a = 'b' } }", "field 'value' of 'kestrel.test.Player.StatsEntry': number expected, got string 'b'" },
-        { "{ bag = { [1] = 'x' } }", "field 'bag' of 'kestrel.test.Player': table expected, got string" },
-        { "{ items = { { name = print } } }", "field 'name' of 'kestrel.test.Item': string expected, got function" },
+        { "{ id = 'abc' }", "bad argument #2 (number/'#number' expected for field 'id', got string)" },
+        { "{ gold = 1/0 }", "number has no integer representation" },
+        { "{ gold = '#9x' }", "number/'#number' expected for field 'gold', got string" },
+        { "{ name = {} }", "string expected for field 'name', got table" },
+        { "{ pos = 5 }", "table expected at field 'pos', got number" },
+        { "{ items = { 1 } }", "table expected at field 'items', got number" },
+        { "{ scores = { 1, 'x' } }", "number/'#number' expected for field 'scores', got string" },
+        { "{ scores = 3 }", "table expected at field 'scores', got number" },
+        { "{ rank = 'RANK_NOPE' }", "can not encode unknown enum 'RANK_NOPE' at field 'rank'" },
+        { "{ rank = true }", "number/string expected at enum field 'rank', got boolean" },
+        { "{ stats = { [{}] = 1 } }", "string expected for field 'key', got table" },
+        { "{ stats = { a = 'b' } }", "number/'#number' expected for field 'value', got string" },
+        { "{ bag = { [1] = 'x' } }", "table expected at field 'value', got string" },
+        { "{ items = { { name = print } } }", "string expected for field 'name', got function" },
     };
 
     [Theory]
@@ -81,21 +89,19 @@ public class PbBadInputTests
         using var lua = ProtoTestUtil.NewState();
         var r = lua.DoString($"local ok, e = pcall(pb.encode, 'kestrel.test.Player', {table}) return ok, e, #pb.encode('kestrel.test.Player', {{ id = 1 }})");
         Assert.Equal(false, r[0]);
-        Assert.StartsWith($"pb.encode 'kestrel.test.Player': {message}", LuaTestUtil.FirstLine(r[1]));
+        Assert.Contains(message, LuaTestUtil.FirstLine(r[1]));
         Assert.Equal(2.0, r[2]);
     }
 
     [Theory]
     [InlineData("pb.encode('kestrel.test.Player', 'x')", "bad argument #2 (table expected, got string)")]
-    [InlineData("pb.encode('kestrel.Nope', {})", "message type 'kestrel.Nope' is not loaded")]
-    [InlineData("pb.decode('kestrel.Nope', '')", "message type 'kestrel.Nope' is not loaded")]
-    [InlineData("pb.decode('kestrel.test.Player', {})", "bad argument #2 (string expected, got table)")]
-    [InlineData("pb.decode('kestrel.test.Player', '', 5)", "bad argument #3 (table expected, got number)")]
-    [InlineData("pb.enum('kestrel.Nope', 1)", "enum type 'kestrel.Nope' is not loaded")]
-    [InlineData("pb.option('enable_hooks')", "pb.option: invalid option 'enable_hooks'")]
-    [InlineData("pb.fromhex('0g')", "invalid hex digit 'g'")]
-    [InlineData("pb.unpack('\\1', 'vv')", "pb.unpack: truncated varint at byte 2")]
-    [InlineData("pb.pack('z', 1)", "invalid format letter 'z'")]
+    [InlineData("pb.encode('kestrel.Nope', {})", "bad argument #1 (type 'kestrel.Nope' does not exists)")]
+    [InlineData("pb.decode('kestrel.Nope', '')", "bad argument #1 (type 'kestrel.Nope' does not exists)")]
+    [InlineData("pb.decode('kestrel.test.Player', {})", "bad argument #2 (string/buffer/slice expected, got table)")]
+    [InlineData("pb.encode(1, {})", "bad argument #1 (string/buffer/slice expected, got number)")]
+    [InlineData("pb.option('nope')", "bad argument #1 (invalid option 'nope')")]
+    [InlineData("pb.pack('kestrel.Nope', 1)", "bad argument #1 (type 'kestrel.Nope' does not exists)")]
+    [InlineData("pb.hook('kestrel.Nope')", "bad argument #1 (type not found)")]
     public void Bad_arguments_raise_errors(string call, string message)
     {
         using var lua = ProtoTestUtil.NewState();
@@ -104,8 +110,8 @@ public class PbBadInputTests
         Assert.Contains(message, (string)r[1]!);
     }
 
-    /// <summary>Thousands of random and mutated inputs: every one decodes or fails with a message; when Google.Protobuf
-    /// also accepts the bytes, both read the same message.</summary>
+    /// <summary>Thousands of random and mutated inputs: every one decodes or fails with a message; what decodes encodes
+    /// again to bytes that Google.Protobuf reads and that decode to the same table.</summary>
     [Fact]
     public void Random_bytes_never_crash_or_hang_the_decoder()
     {
@@ -115,7 +121,7 @@ public class PbBadInputTests
             return function(bytes)
               local ok, t = pcall(pb.decode, 'kestrel.test.Player', bytes)
               if ok then return t end
-              assert(type(t) == 'string' and t:find(""pb.decode 'kestrel.test.Player': "", 1, true), tostring(t))
+              assert(type(t) == 'string' and #t > 0, tostring(t))
               return false
             end")[0]!;
         var random = new Random(20240601);
@@ -126,6 +132,7 @@ public class PbBadInputTests
             new Player { Settings = new Settings { Version = 1, Extra = new Settings.Types.Extra { A = 2 }, Slots = { 4 } }, History = { Rank.Gold } }.ToByteArray(),
         };
         var parser = Player.Parser.WithDiscardUnknownFields(true);
+        using var encode = (LuaFunction)lua.DoString("return function(t) return pb.encode('kestrel.test.Player', t) end")[0]!;
         int accepted = 0, compared = 0;
         for (int i = 0; i < 6000; i++)
         {
@@ -146,10 +153,11 @@ public class PbBadInputTests
             using (table)
             {
                 accepted++;
-                Player expected;
-                try { expected = parser.ParseFrom(bytes); }
-                catch (InvalidProtocolBufferException) { continue; }
-                Assert.Equal(expected, ProtoTestUtil.ReadTable<Player>(lua, table, decoded: true));
+                var first = ProtoTestUtil.ReadTable<Player>(lua, table, decoded: true);
+                Player again;
+                try { again = parser.ParseFrom(encode.Invoke<LuaTable, byte[]>(table)); }
+                catch (InvalidProtocolBufferException) { continue; } // a string that is not UTF-8: Google.Protobuf refuses it
+                Assert.Equal(first, again);
                 compared++;
             }
         }

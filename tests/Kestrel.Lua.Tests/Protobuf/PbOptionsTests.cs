@@ -42,7 +42,7 @@ public class PbOptionsTests
         Assert.Equal(new object?[]
         {
             9007199254740992.0, "#-9223372036854775808", "#18446744073709551615", "#9007199254740993", -5.0, "#9223372036854775807",
-            "#-0x8000000000000000", "#0xffffffffffffffff", -5.0, true, true,
+            "#-0x8000000000000000", "#0xFFFFFFFFFFFFFFFF", -5.0, true, true,
         }, r);
     }
 
@@ -65,16 +65,16 @@ public class PbOptionsTests
             pb.option('decode_default_array')
             pb.option('decode_default_message')
             local deep = pb.decode('kestrel.test.Player', empty)
-            return auto3.id, auto3.name, auto3.rank, auto3.online, auto3.token, auto3.guild, auto3.email, auto3.pos, auto3.items,
+            return auto3.id, auto3.name, auto3.rank, auto3.online, auto3.token, auto3.guild, auto3.email, auto3.pos, type(auto3.items),
                    auto2.volume, next(none3),
                    use2.volume, use2.lang, use2.mood, use2.music, use2.scale, use2.blob, use2.big, use2.plain, use2.slots,
                    raw_volume, meta2.volume, meta2.mood, getmetatable(meta2) == pb.defaults('kestrel.legacy.Settings'),
                    #deep.items, next(deep.stats), deep.pos.x, deep.mentor.id, deep.mentor.mentor, deep.settings.volume");
         Assert.Equal(new object?[]
         {
-            0.0, "", "RANK_NONE", false, "", null, null, null, null,
+            0.0, "", "RANK_NONE", false, "", null, null, null, "table",
             null, null,
-            7.0, "en", "ANGRY", true, 1.5, "a\u0001b", -5.0, 0.0, null,
+            7.0, "en", "ANGRY", true, 1.5, "a\\001b", -5.0, null, null, // bytes defaults stay as the descriptor writes them; proto2 without a default: none
             null, 7.0, "ANGRY", true,
             0.0, null, 0.0, 0.0, null, null,
         }, r);
@@ -89,13 +89,14 @@ public class PbOptionsTests
             pb.option('encode_default_values')
             local with = pb.encode('kestrel.test.Vec3', { x = 0, y = 0 })
             pb.option('no_encode_default_values')
-            pb.defaults('kestrel.test.Vec3', { x = 9 })
+            local mine = { x = 9 } mine.__index = mine
+            local before = pb.defaults('kestrel.test.Vec3', mine)
             pb.option('use_default_metatable')
             local v = pb.decode('kestrel.test.Vec3', '')
             pb.defaults('kestrel.test.Vec3', nil)
             local w = pb.decode('kestrel.test.Vec3', '')
-            return #plain, pb.tohex(with), v.x, v.y, w.x");
-        Assert.Equal(new object?[] { 0.0, "0D 00 00 00 00 15 00 00 00 00", 9.0, null, 0.0 }, r);
+            return #plain, pb.tohex(with), v.x, v.y, w.x, before");
+        Assert.Equal(new object?[] { 0.0, "0D 00 00 00 00 15 00 00 00 00", 9.0, null, 0.0, null }, r);
         Assert.Equal(new Vec3 { X = 0, Y = 0 }, Vec3.Parser.ParseFrom(Convert.FromHexString("0D000000001500000000")));
     }
 

@@ -26,7 +26,7 @@ public class PbRoundTripTests
         notes = { [5] = 'five', [-70000000000] = 'neg' },
         modes = { [true] = 'RANK_SILVER', [false] = 'RANK_NONE' },
         mentor = { id = 7, name = 'Old', mentor = { id = 8 } },
-        ids = { 1, 18446744073709549568 },
+        ids = { 1, '#18446744073709549568' },
         settings = { version = 3, volume = 0, slots = { 1, 2 }, packed_slots = { 3, 4 }, extra = { a = 5 }, mood = 'FURIOUS' },
         far = 99, status = 'STATUS_ONLINE',
     }";
@@ -160,13 +160,13 @@ public class PbRoundTripTests
     {
         using var lua = ProtoTestUtil.NewState();
         // scores (19) is packed in the schema, flags (20) is not: each arrives in the other form here;
-        // a repeated message field seen twice appends, a singular message seen twice merges, a scalar seen twice is replaced.
+        // a repeated field seen twice appends; a singular message seen twice is replaced by the second, a scalar too.
         var bytes = Convert.FromHexString(
             "9801" + "05" + "9801" + "06" +            // scores as two unpacked values
             "A2010203" + "08" +                        // flags packed: 3, 8
             "0801" + "0802" +                          // id twice: the last wins
             "8A0105" + "0D0000803F" +                  // pos { x = 1 }
-            "8A0105" + "150000003F" +                  // pos { y = 0.5 }: merged into the same table
+            "8A0105" + "150000003F" +                  // pos { y = 0.5 }: a new table (Google.Protobuf merges)
             "C201020807" + "C201020808" +              // email (24) twice
             "9A01020708" + "A00109" +                  // more of each list, apart from the first: a packed run, a value
             "F8FFFF0F" + "01");                        // an unknown varint field: skipped
@@ -174,7 +174,7 @@ public class PbRoundTripTests
         var r = lua.DoString(@"
             local p = pb.decode('kestrel.test.Player', BYTES)
             return table.concat(p.scores, ','), table.concat(p.flags, ','), p.id, p.pos.x, p.pos.y, #p.email");
-        Assert.Equal(new object?[] { "5,6,7,8", "3,8,9", 2.0, 1.0, 0.5, 2.0 }, r);
+        Assert.Equal(new object?[] { "5,6,7,8", "3,8,9", 2.0, 0.0, 0.5, 2.0 }, r);
         var expected = Player.Parser.ParseFrom(bytes);
         Assert.Equal(new[] { 5, 6, 7, 8 }, expected.Scores);
         Assert.Equal(new[] { 3, 8, 9 }, expected.Flags);
@@ -182,14 +182,14 @@ public class PbRoundTripTests
     }
 
     [Fact]
-    public void A_oneof_keeps_the_last_member_read()
+    public void A_oneof_names_the_last_member_read_and_keeps_the_earlier_ones()
     {
         using var lua = ProtoTestUtil.NewState();
         var first = new Player { Email = "a@b" }.ToByteArray();
         var second = new Player { Phone = 12 }.ToByteArray();
         lua.SetGlobal("BYTES", first.Concat(second).ToArray());
         var r = lua.DoString("local p = pb.decode('kestrel.test.Player', BYTES) return p.email, p.phone, p.contact");
-        Assert.Equal(new object?[] { null, 12.0, "phone" }, r);
+        Assert.Equal(new object?[] { "a@b", 12.0, "phone" }, r);
         Assert.Equal(Player.ContactOneofCase.Phone, Player.Parser.ParseFrom(first.Concat(second).ToArray()).ContactCase);
     }
 
@@ -218,4 +218,25 @@ public class PbRoundTripTests
     }
 
     private static string PbHexOf(byte[] bytes) => string.Join(' ', bytes.Select(b => b.ToString("X2")));
+
+    /// <summary>Extensions (file-level, repeated, nested in a message) are plain fields for pb and land where Google.Protobuf puts them.</summary>
+    [Fact]
+    public void Extension_fields_encode_and_decode_as_Google_Protobuf_does()
+    {
+        using var lua = ProtoTestUtil.NewState();
+        var expected = new Kestrel.Lua.Tests.Protobuf.Features.Shirt { Color = Kestrel.Lua.Tests.Protobuf.Features.Color.Green, Size = "M", Serial = 7 };
+        expected.Codes.Add([1, 2]);
+        expected.SetExtension(Kestrel.Lua.Tests.Protobuf.Features.FeaturesExtensions.Brand, "acme");
+        expected.GetOrInitializeExtension(Kestrel.Lua.Tests.Protobuf.Features.FeaturesExtensions.Marks).Add([3, 4]);
+        expected.SetExtension(Kestrel.Lua.Tests.Protobuf.Features.Holder.Extensions.Holder, new Kestrel.Lua.Tests.Protobuf.Features.Holder { V = 5 });
+        using var encode = (LuaFunction)lua.DoString(@"return function()
+            return pb.encode('kestrel.features.Shirt', { color = 'GREEN', size = 'M', serial = 7, codes = { 1, 2 }, brand = 'acme', marks = { 3, 4 }, holder = { v = 5 } })
+          end")[0]!;
+        byte[] bytes = encode.Invoke<byte[]>();
+        Assert.Equal(ProtoTestUtil.Hex(expected.ToByteArray()), ProtoTestUtil.Hex(bytes));
+
+        lua.SetGlobal("BYTES", expected.ToByteArray());
+        var r = lua.DoString("local t = pb.decode('kestrel.features.Shirt', BYTES) return t.brand, table.concat(t.marks, ','), t.holder.v, t.color");
+        Assert.Equal(new object?[] { "acme", "3,4", 5.0, "GREEN" }, r);
+    }
 }

@@ -138,7 +138,7 @@ internal static class ProtoTestUtil
             case FieldType.Int64 or FieldType.SInt64 or FieldType.SFixed64:
                 return type == LuaApi.LUA_TSTRING ? (long)Int64Text(L, idx) : checked((long)Number(L, idx));
             case FieldType.UInt64 or FieldType.Fixed64:
-                return type == LuaApi.LUA_TSTRING ? (ulong)Int64Text(L, idx) : (ulong)Number(L, idx);
+                return type == LuaApi.LUA_TSTRING ? (ulong)Int64Text(L, idx) : unchecked((ulong)(long)Number(L, idx)); // numbers read unsigned values as signed
             default:
                 throw new NotSupportedException(f.FieldType.ToString());
         }

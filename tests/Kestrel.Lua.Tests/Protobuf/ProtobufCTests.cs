@@ -38,11 +38,11 @@ public class ProtobufCTests
             local t = protobuf_c.decode('kestrel.test.Player', '\8\7\8\8', 2)
             return ok1, e1, ok2, e2, ok3, e3, ok4, e4, t.id");
         Assert.Equal(false, r[0]);
-        Assert.Equal("truncated varint at byte 2", r[1]);
+        Assert.Equal("invalid varint value at offset 2", r[1]);
         Assert.Equal(false, r[2]);
         Assert.Equal("message type 'kestrel.nothing' is not registered", r[3]);
         Assert.Equal(false, r[4]);
-        Assert.Contains("field 'id' of 'kestrel.test.Player': number expected, got table", (string)r[5]!);
+        Assert.Contains("number/'#number' expected for field 'id', got table", (string)r[5]!);
         Assert.Equal(false, r[6]);
         Assert.Contains("protobuf_c.register: malformed descriptor set", (string)r[7]!);
         Assert.Equal(7.0, r[8]);

@@ -96,6 +96,11 @@ public sealed class LuaBuildCommandTests : IDisposable
         using var game = Assert.IsType<LuaTable>(lua.DoBuffer(bytecode, "@Logic/Game.lua")[0]);
         using var dbl = game.GetFunction("Double")!;
         Assert.Equal(42.0, dbl.Call(21)[0]);
+
+        // Each chunk carries its checksum: one changed byte and the host refuses it before LuaJIT reads it.
+        var damaged = (byte[])bytecode.Clone();
+        damaged[^(BytecodeCheck.SealLength + 2)] ^= 0x02;
+        Assert.Contains("Logic/Game.lua: damaged precompiled chunk", Assert.Throws<LuaException>(() => lua.DoBuffer(damaged, "@Logic/Game.lua")).Message);
     }
 
     [Fact]

@@ -8,7 +8,15 @@ local ContentInfo = require("Logic.ContentInfo")
 local Proto = require("Logic.Proto")
 local Login = require("Logic.Login")
 local Chat = require("Logic.Chat")
+local Coins = require("Logic.Coins")
+local Texts = require("Logic.Texts")
+local Screens = require("Logic.Screens")
+local Diagnostics = require("Logic.Diagnostics")
+local DevCommands = require("Logic.DevCommands")
 local ChatForm = require("Logic.UI.ChatForm")
+local MenuForm = require("Logic.UI.MenuForm")
+local LeaderboardForm = require("Logic.UI.LeaderboardForm")
+local MapForm = require("Logic.UI.MapForm")
 require("Logic.UIManager")
 
 Game = Game or {}
@@ -35,24 +43,52 @@ function Game.SetGameConf(confText)
     return
   end
   Game.conf = conf
-  Util.Log("Game.SetGameConf: host " .. tostring(conf.host) .. ", port " .. tostring(conf.port))
+  Util.Log("Game.SetGameConf: host " .. tostring(conf.host) .. ", port " .. tostring(conf.port)
+    .. (conf.log and (", log server " .. tostring(conf.log)) or ""))
 end
 
--- The one screen: the chat form, opened through the host's UI form manager.
-local function OpenChat()
-  ChatForm:SetTitle("Kestrel Demo · " .. tostring(Game.platform or "PC") .. " · content " .. ContentInfo.version
-    .. " (" .. ContentInfo.origin .. ")")
-  UIManager.Open("ui/chat", "ChatForm", "Normal", ChatForm)
+-- Every screen shows the same status line: the connection and the login, in the player's language
+-- (a game text key and its arguments, made again when the language changes).
+local status = { key = "status_connecting", args = {} }
+
+local function ShowStatus()
+  local text = Texts.TABLE[status.key] and Texts.Get(status.key, unpack(status.args)) or status.key
+  Game.status = text
+  MenuForm:SetStatus(text)
+  ChatForm:SetStatus(text)
+end
+
+local function SetStatus(key, ...)
+  status = { key = key, args = { ... } }
+  ShowStatus()
+end
+
+Texts.OnChange(ShowStatus)
+
+local function AddScreens()
+  Screens.Add("menu", "ui/menu", "MenuForm", MenuForm)
+  Screens.Add("chat", "ui/chat", "ChatForm", ChatForm)
+  Screens.Add("leaderboard", "ui/leaderboard", "LeaderboardForm", LeaderboardForm)
+  Screens.Add("map", "ui/map", "MapForm", MapForm)
+  MenuForm.onScreen = function(name) Screens.Show(name) end
+  local back = function() Screens.Show("menu") end
+  ChatForm.onBack, LeaderboardForm.onBack, MapForm.onBack = back, back, back
+  local title = "Kestrel Demo · content " .. ContentInfo.version
+  MenuForm:SetTitle(title)
+  ChatForm:SetTitle(title .. " · " .. Texts.Get("menu_chat"))
 end
 
 -- The game server's answer to the login: the status line, and a first chat line to say hello.
 local function OnLogin(reply)
   Game.login = reply
-  local text = reply.ok and ("logged in as '" .. tostring(reply.account) .. "', role " .. tostring(reply.role_id))
-    or ("login refused: " .. tostring(reply.error))
-  Util.Log("Game: " .. text)
-  ChatForm:SetStatus(text .. " · " .. Game.conf.host .. ":" .. tostring(Game.conf.port))
-  if not reply.ok then return end
+  if not reply.ok then
+    Util.Log("Game: login refused: " .. tostring(reply.error))
+    SetStatus("login refused: " .. tostring(reply.error))
+    return
+  end
+  Util.Log("Game: logged in as '" .. tostring(reply.account) .. "', role " .. tostring(reply.role_id))
+  SetStatus("status_logged_in", reply.account, ContentInfo.version .. " (" .. ContentInfo.origin .. ")")
+  Coins.Add(0, "balance")
   ChatForm:SetAccount(reply.account)
   ChatForm:AddSystemLine("You joined the chat as " .. reply.account .. ".")
   Chat.Say("hello from Kestrel " .. ContentInfo.version .. "!")
@@ -62,9 +98,9 @@ local function OnConnectionStatus(status)
   if status == "ECS_SUCCESSED" then
     ChatForm:AddSystemLine("Connected to the game server at " .. Game.conf.host .. ":" .. tostring(Game.conf.port) .. ".")
   elseif status == "ECS_FAILURE" then
-    ChatForm:SetStatus("the game server cannot be reached")
+    SetStatus("status_unreachable")
   elseif status == "ESC_DISCONNECT" then
-    ChatForm:SetStatus("disconnected from the game server")
+    SetStatus("status_disconnected")
     ChatForm:AddSystemLine("The connection closed.")
   end
 end
@@ -72,25 +108,34 @@ end
 function Game.OnInitOK()
   Game.initialized = true
   Util.Log("Game.OnInitOK: start-up finished, content " .. ContentInfo.version .. " (" .. ContentInfo.origin .. ")")
-  OpenChat()
+  -- The host took the language chosen on an earlier run; the game's texts follow it.
+  Texts.Apply(Lang.instance():GetCurrentLang())
+  Util.Log("Game: language " .. tostring(Texts.Current()))
+  Diagnostics.Start()
+  AddScreens()
+  SetStatus("status_connecting")
+  Screens.Show("menu")
   -- The first screen is up: the update panel can go.
   local gameManager = LuaHelper.GetGameManager()
   if gameManager ~= nil then gameManager:InitFinished() end
   -- The host's developer overlay (on "GlobalGenerator") reports the start-up; the game's screen takes over.
   local overlay = GameObject.Find("GlobalGenerator")
   if overlay ~= nil then overlay:SetActive(false) end
+  if Game.conf ~= nil then Diagnostics.StartRemoteLog(Game.conf.log) end
   -- The messages come with the bundles; the login waits for them.
   Proto.Load(function(ok)
     if not ok then
-      ChatForm:SetStatus("the game's messages could not be loaded")
+      SetStatus("the game's messages could not be loaded")
       return
     end
     if Game.conf == nil or Game.conf.host == nil then
-      ChatForm:SetStatus("no game server configured (StreamingAssets/gameconf.json)")
+      SetStatus("no game server configured (StreamingAssets/gameconf.json)")
       return
     end
     Chat.Listen(function(notice) ChatForm:AddNotice(notice) end)
     Chat.Start()
+    Coins.Start()
+    LeaderboardForm.Start()
     Login.Start(Game.conf.host, tonumber(Game.conf.port) or 0, "demo", OnLogin, OnConnectionStatus)
   end)
 end
@@ -99,8 +144,10 @@ function Game.OnDestroy()
   Util.Log("Game.OnDestroy")
 end
 
+-- A command typed at the development log server (see Logic/DevCommands.lua).
 function Game.OnProcCmd(cmd)
   Util.Log("Game.OnProcCmd: " .. tostring(cmd))
+  DevCommands.Run(cmd)
 end
 
 function Game.OnBackPressed()

@@ -9,7 +9,7 @@ namespace Kestrel.Engine.UI;
 /// multi-line one; Escape, a click elsewhere or losing the selection ends editing. The text is shown by
 /// <see cref="textComponent"/> (as '*' for passwords), and <see cref="placeholder"/> while it is empty.
 /// </summary>
-public class InputField : Selectable
+public class InputField : Selectable, IBeginDragHandler, IDragHandler, IScrollHandler
 {
     public enum ContentType
     {
@@ -48,6 +48,7 @@ public class InputField : Selectable
     [SerializeField] private int m_CaretWidth = 1;
     [SerializeField] private Color m_CaretColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1);
     [SerializeField] private char m_AsteriskChar = '*';
+    [SerializeField] private Color m_SelectionColor = new(168 / 255f, 206 / 255f, 1, 192 / 255f);
 
     private OnChangeEvent m_OnValueChanged = new();
     private SubmitEvent m_OnSubmit = new();
@@ -57,6 +58,11 @@ public class InputField : Selectable
     private InputFieldCaret? m_Caret;
     private bool m_Focused;
     private int m_CaretPosition;
+    private int m_AnchorPosition;
+    private int m_DrawStart;
+    private int m_FirstLine;
+    private bool m_FollowCaret = true;
+    private bool m_CaretInView = true;
     private float m_BlinkStart;
 
     public OnChangeEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new OnChangeEvent(); }
@@ -142,10 +148,35 @@ public class InputField : Selectable
         get => m_CaretPosition;
         set
         {
-            m_CaretPosition = TextEditRules.Snap(m_Text, value);
-            if (m_Focused) { RestartBlink(); PlaceCaret(); }
+            m_CaretPosition = m_AnchorPosition = TextEditRules.Snap(m_Text, value);
+            if (m_Focused) { RestartBlink(); UpdateLabel(); PlaceCaret(); }
         }
     }
+
+    /// <summary>The end of the selection that stays put while Shift moves the caret; equal to the caret when nothing is selected.</summary>
+    public int selectionAnchorPosition
+    {
+        get => m_AnchorPosition;
+        set
+        {
+            m_AnchorPosition = TextEditRules.Snap(m_Text, value);
+            if (m_Focused) { UpdateLabel(); PlaceCaret(); }
+        }
+    }
+
+    /// <summary>The moving end of the selection: the caret.</summary>
+    public int selectionFocusPosition
+    {
+        get => m_CaretPosition;
+        set
+        {
+            m_CaretPosition = TextEditRules.Snap(m_Text, value);
+            if (m_Focused) { UpdateLabel(); PlaceCaret(); }
+        }
+    }
+
+    /// <summary>The colour drawn behind selected text.</summary>
+    public Color selectionColor { get => m_SelectionColor; set { m_SelectionColor = value; if (m_Focused) PlaceCaret(); } }
 
     internal InputFieldCaret? Caret => m_Caret is { IsDestroyed: false } c ? c : null;
 
@@ -196,16 +227,34 @@ public class InputField : Selectable
     {
         base.OnPointerDown(eventData);
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || !IsInteractable()) return;
-        BeginEditing(IndexAt(eventData.position, eventData.pressEventCamera));
+        // Shift+click in a field being edited selects from the caret to the click.
+        bool extend = m_Focused && (Input.State.Modifiers & KeyModifiers.Shift) != 0;
+        BeginEditing(IndexAt(eventData.position, eventData.pressEventCamera), extend);
     }
 
-    private void BeginEditing(int caret)
+    public virtual void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
+
+    /// <summary>Dragging over the text selects from where the press was to the pointer.</summary>
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!m_Focused || eventData.button != PointerEventData.InputButton.Left) return;
+        int at = IndexAt(eventData.position, eventData.pressEventCamera);
+        if (at == m_CaretPosition) return;
+        m_CaretPosition = at;
+        UpdateLabel();
+        PlaceCaret();
+    }
+
+    private void BeginEditing(int caret, bool extend = false)
     {
         if (!IsActive() || !IsInteractable() || textComponent is null) return;
+        bool was = m_Focused;
         m_Focused = true;
         m_CaretPosition = TextEditRules.Snap(m_Text, caret);
+        if (!extend || !was) m_AnchorPosition = m_CaretPosition;
         m_Repeat.Reset();
         RestartBlink();
+        UpdateLabel();
         PlaceCaret();
     }
 
@@ -217,33 +266,34 @@ public class InputField : Selectable
             DeactivateInputField();
             return;
         }
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            DeactivateInputField();
-            return;
-        }
         string before = m_Text;
-        int caretBefore = m_CaretPosition;
-        bool editable = !m_ReadOnly;
-        if (m_Repeat.Fires(KeyCode.Backspace) && editable && m_CaretPosition > 0)
+        int caretBefore = m_CaretPosition, anchorBefore = m_AnchorPosition;
+        bool submit = false;
+        // The frame's keys and text in the order they were typed, each with the modifiers held at the time.
+        foreach (var e in Input.State.Events)
         {
-            int from = TextEditRules.Previous(m_Text, m_CaretPosition);
-            m_Text = m_Text.Remove(from, m_CaretPosition - from);
-            m_CaretPosition = from;
+            if (e.type == InputEventType.Text)
+            {
+                if (!m_ReadOnly) ReplaceSelection(e.text ?? "");
+                continue;
+            }
+            if (e.type != InputEventType.KeyDown) continue;
+            if (!e.repeat) m_Repeat.Pressed(e.key);
+            else if (!KeyRepeat.Repeats(e.key)) continue;
+            var outcome = OnKey(e.key, e.modifiers);
+            if (outcome == KeyOutcome.Cancel)
+            {
+                DeactivateInputField();
+                return;
+            }
+            if (outcome == KeyOutcome.Submit) { submit = true; break; }
         }
-        if (m_Repeat.Fires(KeyCode.Delete) && editable && m_CaretPosition < m_Text.Length)
-            m_Text = m_Text.Remove(m_CaretPosition, TextEditRules.Next(m_Text, m_CaretPosition) - m_CaretPosition);
-        if (m_Repeat.Fires(KeyCode.LeftArrow)) m_CaretPosition = TextEditRules.Previous(m_Text, m_CaretPosition);
-        if (m_Repeat.Fires(KeyCode.RightArrow)) m_CaretPosition = TextEditRules.Next(m_Text, m_CaretPosition);
-        if (Input.GetKeyDown(KeyCode.Home)) m_CaretPosition = LineStart(m_CaretPosition);
-        if (Input.GetKeyDown(KeyCode.End)) m_CaretPosition = LineEnd(m_CaretPosition);
-        bool control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        if (control && Input.GetKeyDown(KeyCode.V) && editable) Insert(EngineLoop.Window.ClipboardText.Replace("\r\n", "\n"));
-        // A password never leaves the field.
-        if (control && Input.GetKeyDown(KeyCode.C) && m_ContentType != ContentType.Password) EngineLoop.Window.ClipboardText = m_Text;
-        if (editable && Input.inputString is { Length: > 0 } typed) Insert(typed);
-        bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
-        if (enter && multiLine && editable) Insert("\n");
+        // Without the keyboard's own repeat, held editing keys repeat on a timer.
+        if (!submit && !Input.State.KeyRepeatReported)
+        {
+            foreach (var key in KeyRepeat.RepeatingKeys)
+                if (m_Repeat.FiresHeld(key)) OnKey(key, Input.State.Modifiers);
+        }
 
         bool changed = !string.Equals(before, m_Text, StringComparison.Ordinal);
         if (changed)
@@ -251,19 +301,149 @@ public class InputField : Selectable
             UpdateLabel();
             m_OnValueChanged.Invoke(m_Text);
         }
-        if (changed || caretBefore != m_CaretPosition)
+        if (changed || caretBefore != m_CaretPosition || anchorBefore != m_AnchorPosition)
         {
             RestartBlink();
+            if (!changed) UpdateLabel();
             PlaceCaret();
         }
-        if (enter && !multiLine && m_Focused)
+        if (submit && m_Focused)
         {
             // Editing ends before the submit is reported, so a listener may start it again.
             DeactivateInputField();
             m_OnSubmit.Invoke(m_Text);
             return;
         }
-        if (m_Focused) m_Caret?.Show(CaretBlinkOn());
+        if (m_Focused) m_Caret?.Show(CaretShown());
+    }
+
+    private enum KeyOutcome { None, Submit, Cancel }
+
+    /// <summary>One key press (or repeat) while editing.</summary>
+    private KeyOutcome OnKey(KeyCode key, KeyModifiers modifiers)
+    {
+        bool shift = (modifiers & KeyModifiers.Shift) != 0;
+        bool control = (modifiers & (KeyModifiers.Control | KeyModifiers.Command)) != 0;
+        bool editable = !m_ReadOnly;
+        switch (key)
+        {
+            case KeyCode.Escape:
+                return KeyOutcome.Cancel;
+            case KeyCode.Return or KeyCode.KeypadEnter:
+                if (!multiLine) return KeyOutcome.Submit;
+                if (editable) ReplaceSelection("\n");
+                break;
+            case KeyCode.Backspace when editable:
+                if (!HasSelection) m_AnchorPosition = control ? WordStart(m_CaretPosition) : TextEditRules.Previous(m_Text, m_CaretPosition);
+                ReplaceSelection("");
+                break;
+            case KeyCode.Delete when editable:
+                if (!HasSelection) m_AnchorPosition = control ? WordEnd(m_CaretPosition) : TextEditRules.Next(m_Text, m_CaretPosition);
+                ReplaceSelection("");
+                break;
+            case KeyCode.LeftArrow:
+                MoveCaret(!shift && HasSelection && !control ? SelectionStart : control ? WordStart(m_CaretPosition) : TextEditRules.Previous(m_Text, m_CaretPosition), shift);
+                break;
+            case KeyCode.RightArrow:
+                MoveCaret(!shift && HasSelection && !control ? SelectionEnd : control ? WordEnd(m_CaretPosition) : TextEditRules.Next(m_Text, m_CaretPosition), shift);
+                break;
+            case KeyCode.UpArrow:
+                MoveCaret(multiLine ? LineAbove(m_CaretPosition, -1) : 0, shift);
+                break;
+            case KeyCode.DownArrow:
+                MoveCaret(multiLine ? LineAbove(m_CaretPosition, +1) : m_Text.Length, shift);
+                break;
+            case KeyCode.Home:
+                MoveCaret(control ? 0 : LineStart(m_CaretPosition), shift);
+                break;
+            case KeyCode.End:
+                MoveCaret(control ? m_Text.Length : LineEnd(m_CaretPosition), shift);
+                break;
+            case KeyCode.A when control:
+                m_AnchorPosition = 0;
+                m_CaretPosition = m_Text.Length;
+                break;
+            case KeyCode.C when control:
+                // A password never leaves the field; without a selection the whole text is copied.
+                if (m_ContentType != ContentType.Password) EngineLoop.Window.ClipboardText = HasSelection ? SelectedText : m_Text;
+                break;
+            case KeyCode.X when control:
+                if (m_ContentType != ContentType.Password && HasSelection)
+                {
+                    EngineLoop.Window.ClipboardText = SelectedText;
+                    if (editable) ReplaceSelection("");
+                }
+                break;
+            case KeyCode.V when control && editable:
+                ReplaceSelection(EngineLoop.Window.ClipboardText.Replace("\r\n", "\n"));
+                break;
+        }
+        return KeyOutcome.None;
+    }
+
+    /// <summary>Moves the caret; with <paramref name="extend"/> the selection's other end stays where it was.</summary>
+    private void MoveCaret(int to, bool extend)
+    {
+        m_CaretPosition = TextEditRules.Snap(m_Text, to);
+        if (!extend) m_AnchorPosition = m_CaretPosition;
+    }
+
+    private bool HasSelection => m_AnchorPosition != m_CaretPosition;
+    private int SelectionStart => Math.Min(m_AnchorPosition, m_CaretPosition);
+    private int SelectionEnd => Math.Max(m_AnchorPosition, m_CaretPosition);
+    private string SelectedText => m_Text[SelectionStart..SelectionEnd];
+
+    /// <summary>Puts <paramref name="typed"/> in place of the selection (or at the caret).</summary>
+    private void ReplaceSelection(string typed)
+    {
+        if (HasSelection)
+        {
+            int start = SelectionStart;
+            m_Text = m_Text.Remove(start, SelectionEnd - start);
+            m_CaretPosition = start;
+        }
+        m_AnchorPosition = m_CaretPosition;
+        Insert(typed);
+        m_AnchorPosition = m_CaretPosition;
+    }
+
+    /// <summary>The start of the word before <paramref name="index"/> (spaces before it are skipped), as Ctrl+Left goes.</summary>
+    private int WordStart(int index)
+    {
+        int i = index;
+        while (i > 0 && !IsWordChar(m_Text[i - 1])) i--;
+        while (i > 0 && IsWordChar(m_Text[i - 1])) i--;
+        return TextEditRules.Snap(m_Text, i);
+    }
+
+    /// <summary>The end of the word after <paramref name="index"/> (spaces after it included), as Ctrl+Right goes.</summary>
+    private int WordEnd(int index)
+    {
+        int i = index;
+        while (i < m_Text.Length && IsWordChar(m_Text[i])) i++;
+        while (i < m_Text.Length && !IsWordChar(m_Text[i]) && m_Text[i] != '\n') i++;
+        if (i == index && i < m_Text.Length) i++;
+        return TextEditRules.Snap(m_Text, i);
+    }
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_' || char.IsSurrogate(c);
+
+    /// <summary>The index on the laid-out line above (<paramref name="direction"/> -1) or below (+1), nearest the caret's x.</summary>
+    private int LineAbove(int index, int direction)
+    {
+        if (textComponent is not { } label || label.font is null) return direction < 0 ? LineStart(index) : LineEnd(index);
+        string shown = ShownText();
+        var size = label.GetPixelAdjustedRect().size;
+        var settings = label.GetGenerationSettings(size);
+        m_HitGenerator.Populate(shown, settings);
+        var at = InputFieldCaret.Locate(m_HitGenerator, settings, size, ShownIndex(index), 1);
+        var target = new Vector2(at.x, direction < 0 ? at.yMax + at.height / 2 : at.y - at.height / 2);
+        var lines = m_HitGenerator.lines;
+        if (lines.Count == 0) return index;
+        if (direction < 0 && target.Y > lines[0].topY) return 0;
+        var last = lines[^1];
+        if (direction > 0 && target.Y < last.topY - last.height) return m_Text.Length;
+        return TextIndex(InputFieldCaret.IndexAt(m_HitGenerator, shown, target));
     }
 
     /// <summary>Inserts at the caret what the rules and the limit let in, character by character.</summary>
@@ -295,8 +475,10 @@ public class InputField : Selectable
         if (string.Equals(old, result, StringComparison.Ordinal))
         {
             m_CaretPosition = TextEditRules.Snap(result, caret);
+            m_AnchorPosition = Math.Min(m_AnchorPosition, result.Length);
             return;
         }
+        m_AnchorPosition = m_CaretPosition;
         UpdateLabel();
         if (m_Focused) PlaceCaret();
         if (notify) m_OnValueChanged.Invoke(m_Text);
@@ -336,9 +518,110 @@ public class InputField : Selectable
         if (textComponent is { } label)
         {
             label.supportRichText = false;
-            label.text = ShownText();
+            label.text = VisiblePart(label, ShownText());
         }
         if (placeholder is { } ph) ph.enabled = m_Text.Length == 0;
+    }
+
+    /// <summary>
+    /// What the field shows of its text: a single line longer than the field scrolls sideways to keep the
+    /// caret in view; a multi-line text taller than the field shows the lines around the caret (or where
+    /// the wheel scrolled to).
+    /// </summary>
+    private string VisiblePart(Text label, string shown)
+    {
+        bool follow = m_FollowCaret;
+        m_FollowCaret = true;
+        if (label.font is null || shown.Length == 0 || !m_Focused && !multiLine)
+        {
+            m_DrawStart = 0;
+            m_FirstLine = 0;
+            if (label.font is null || shown.Length == 0) return shown;
+        }
+        var size = label.GetPixelAdjustedRect().size;
+        if (size.X <= 0 || size.Y <= 0) return shown;
+        return multiLine ? VisibleLines(label, shown, size, follow) : VisibleRun(label, shown, size);
+    }
+
+    private string VisibleRun(Text label, string shown, Vector2 size)
+    {
+        var settings = label.GetGenerationSettings(size);
+        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
+        m_HitGenerator.Populate(shown, settings);
+        var chars = m_HitGenerator.characters;
+        int length = shown.Length;
+        if (chars.Count < length) return shown;
+        float X(int i) => i < length ? chars[i].cursorPos.X : chars[length - 1].cursorPos.X + chars[length - 1].charWidth;
+        float width = size.X;
+        if (X(length) - X(0) <= width)
+        {
+            m_DrawStart = 0;
+            return shown;
+        }
+        int caret = m_Focused ? ShownIndex(m_CaretPosition) : 0;
+        int start = Math.Clamp(m_DrawStart, 0, caret);
+        while (start < caret && X(caret) - X(start) > width) start = TextEditRules.Next(shown, start);
+        // No empty room at the end while there is text before the start.
+        while (start > 0 && X(length) - X(TextEditRules.Previous(shown, start)) <= width) start = TextEditRules.Previous(shown, start);
+        int end = start;
+        while (end < length && X(TextEditRules.Next(shown, end)) - X(start) <= width) end = TextEditRules.Next(shown, end);
+        m_DrawStart = start;
+        return shown[start..end];
+    }
+
+    private string VisibleLines(Text label, string shown, Vector2 size, bool followCaret)
+    {
+        var settings = label.GetGenerationSettings(size);
+        settings.verticalOverflow = VerticalWrapMode.Overflow;
+        m_HitGenerator.Populate(shown, settings);
+        var lines = m_HitGenerator.lines;
+        int count = lines.Count;
+        float height = size.Y;
+        float Bottom(int i) => lines[i].topY - lines[i].height;
+        if (count == 0 || lines[0].topY - Bottom(count - 1) <= height)
+        {
+            m_DrawStart = 0;
+            m_FirstLine = 0;
+            return shown;
+        }
+        // How many lines fit from line i on.
+        int Fit(int i)
+        {
+            int n = 1;
+            while (i + n < count && lines[i].topY - Bottom(i + n) <= height) n++;
+            return n;
+        }
+        int first = Math.Clamp(m_FirstLine, 0, count - 1);
+        if (followCaret && m_Focused)
+        {
+            int caret = ShownIndex(m_CaretPosition), caretLine = 0;
+            for (int i = 0; i < count; i++)
+                if (lines[i].startCharIdx <= caret) caretLine = i;
+            if (caretLine < first) first = caretLine;
+            while (caretLine >= first + Fit(first)) first++;
+        }
+        // No empty room at the bottom while there are lines above.
+        while (first > 0 && Fit(first - 1) + first - 1 >= count) first--;
+        int last = Math.Min(count, first + Fit(first));
+        m_FirstLine = first;
+        m_DrawStart = TextEditRules.Snap(shown, lines[first].startCharIdx);
+        int end = last < count ? TextEditRules.Snap(shown, lines[last].startCharIdx) : shown.Length;
+        return shown[m_DrawStart..end];
+    }
+
+    /// <summary>The wheel over a multi-line field taller than it shows moves three lines a notch; otherwise it goes on to what holds the field.</summary>
+    public virtual void OnScroll(PointerEventData eventData)
+    {
+        int before = m_FirstLine;
+        if (multiLine && textComponent is not null && eventData.scrollDelta.Y != 0)
+        {
+            m_FirstLine = Math.Max(0, m_FirstLine - (int)MathF.Round(eventData.scrollDelta.Y * 3));
+            m_FollowCaret = false;
+            UpdateLabel();
+            if (m_Focused) PlaceCaret();
+            if (m_FirstLine != before) return;
+        }
+        if (transform.parent is { } parent) ExecuteEvents.ExecuteHierarchy(parent.gameObject, eventData, ExecuteEvents.scrollHandler);
     }
 
     /// <summary>The caret index under a screen point, or the end of the text when the text cannot tell.</summary>
@@ -346,12 +629,15 @@ public class InputField : Selectable
     {
         if (textComponent is not { } label || label.font is null) return m_Text.Length;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(label.rectTransform, screenPoint, cam, out var local)) return m_Text.Length;
-        string shown = ShownText();
+        // What is drawn: the visible part of a long single line.
+        string shown = label.text;
         m_HitGenerator.Populate(shown, label.GetGenerationSettings(label.GetPixelAdjustedRect().size));
-        return TextIndex(InputFieldCaret.IndexAt(m_HitGenerator, shown, local));
+        return TextIndex(m_DrawStart + InputFieldCaret.IndexAt(m_HitGenerator, shown, local));
     }
 
     private void RestartBlink() => m_BlinkStart = Time.unscaledTime;
+
+    private bool CaretShown() => HasSelection || (m_CaretInView && CaretBlinkOn());
 
     private bool CaretBlinkOn() => m_CaretBlinkRate <= 0 || (Time.unscaledTime - m_BlinkStart) * m_CaretBlinkRate % 1f < 0.5f;
 
@@ -361,8 +647,13 @@ public class InputField : Selectable
         var caret = Caret ?? (m_Caret = FindOrMakeCaret(label));
         caret.gameObject.SetActive(true);
         if (caret.transform is RectTransform rt) rt.pivot = label.rectTransform.pivot;
-        caret.Place(label, ShownIndex(m_CaretPosition), m_CaretWidth, m_CaretColor);
-        caret.Show(CaretBlinkOn());
+        int shownLength = label.text.Length;
+        int Visible(int index) => Math.Clamp(ShownIndex(index) - m_DrawStart, 0, shownLength);
+        int at = ShownIndex(m_CaretPosition) - m_DrawStart;
+        // Scrolled away by the wheel, the caret is not drawn at the edge.
+        m_CaretInView = at >= 0 && at <= shownLength;
+        caret.Place(label, Visible(m_CaretPosition), Visible(m_AnchorPosition), m_CaretWidth, m_CaretColor, m_SelectionColor);
+        caret.Show(CaretShown());
     }
 
     private void HideCaret()

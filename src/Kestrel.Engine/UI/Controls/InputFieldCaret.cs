@@ -12,15 +12,22 @@ public sealed class InputFieldCaret : MaskableGraphic
     private readonly TextGenerator m_Generator = new();
     private Text? m_Text;
     private int m_Index;
+    private int m_Anchor;
     private float m_Width = 1;
+    private Color32 m_SelectionColor;
 
     /// <summary>The bar's rectangle in the text's local coordinates, from the last rebuild.</summary>
     public Rect caretRect { get; private set; }
 
-    internal void Place(Text text, int shownIndex, float width, Color color)
+    /// <summary>Bands drawn for the selection at the last rebuild (one per line it covers); 0 when the bar is drawn.</summary>
+    internal int SelectionBands { get; private set; }
+
+    internal void Place(Text text, int shownIndex, int anchorIndex, float width, Color color, Color selectionColor)
     {
         m_Text = text;
         m_Index = shownIndex;
+        m_Anchor = anchorIndex;
+        m_SelectionColor = (Color32)selectionColor;
         m_Width = width;
         this.color = color;
         SetVerticesDirty();
@@ -38,8 +45,30 @@ public sealed class InputFieldCaret : MaskableGraphic
         var size = text.GetPixelAdjustedRect().size;
         var settings = text.GetGenerationSettings(size);
         m_Generator.Populate(text.text, settings);
-        caretRect = Locate(m_Generator, settings, size, Math.Clamp(m_Index, 0, text.text.Length), m_Width);
-        vh.AddQuad(caretRect.min, caretRect.max, (Color32)color, Vector2.Zero, Vector2.One);
+        int index = Math.Clamp(m_Index, 0, text.text.Length), anchor = Math.Clamp(m_Anchor, 0, text.text.Length);
+        caretRect = Locate(m_Generator, settings, size, index, m_Width);
+        SelectionBands = 0;
+        if (anchor == index)
+        {
+            vh.AddQuad(caretRect.min, caretRect.max, (Color32)color, Vector2.Zero, Vector2.One);
+            return;
+        }
+        // A selection: one band per laid-out line it covers, instead of the bar.
+        int from = Math.Min(anchor, index), to = Math.Max(anchor, index);
+        var lines = m_Generator.lines;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            int start = lines[li].startCharIdx;
+            int end = li + 1 < lines.Count ? lines[li + 1].startCharIdx : text.text.Length;
+            int a = Math.Max(from, start), b = Math.Min(to, end);
+            if (a >= b) continue;
+            var left = Locate(m_Generator, settings, size, a, 0);
+            // A band that runs over a line's end (its newline) reaches just past its last character.
+            var right = b < end || li + 1 == lines.Count ? Locate(m_Generator, settings, size, b, 0) : Locate(m_Generator, settings, size, Math.Max(start, end - 1), 0);
+            float rightX = right.x + (b >= end && li + 1 < lines.Count ? 4 : 0);
+            vh.AddQuad(new Vector2(left.x, left.y), new Vector2(Math.Max(rightX, left.x + 2), left.yMax), m_SelectionColor, Vector2.Zero, Vector2.One);
+            SelectionBands++;
+        }
     }
 
     /// <summary>Where the caret stands before the character at <paramref name="index"/> (at the end when it is the length).</summary>

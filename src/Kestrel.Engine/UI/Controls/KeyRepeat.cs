@@ -1,8 +1,8 @@
 namespace Kestrel.Engine.UI;
 
 /// <summary>
-/// Turns held editing keys into repeated presses, as a keyboard's own repeat would: once when pressed,
-/// then again after a delay at a steady rate while the key stays down.
+/// Repeats held editing keys where the window does not report the keyboard's own repeat (headless
+/// runs): again after a delay, then at a steady rate while the key stays down.
 /// </summary>
 internal sealed class KeyRepeat
 {
@@ -10,21 +10,26 @@ internal sealed class KeyRepeat
     private const float Interval = 1 / 30f;
     private readonly Dictionary<KeyCode, float> m_NextRepeat = [];
 
-    /// <summary>Whether <paramref name="key"/> acts this frame.</summary>
-    public bool Fires(KeyCode key)
+    /// <summary>The keys that act again while held: the deleting and caret keys.</summary>
+    public static readonly KeyCode[] RepeatingKeys =
+        [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow];
+
+    /// <summary>Whether a repeat of <paramref name="key"/> acts (typed characters repeat as text of their own).</summary>
+    public static bool Repeats(KeyCode key) => Array.IndexOf(RepeatingKeys, key) >= 0;
+
+    /// <summary>The key went down now: its first repeat is one delay away.</summary>
+    public void Pressed(KeyCode key) => m_NextRepeat[key] = Time.unscaledTime + Delay;
+
+    /// <summary>Whether the held <paramref name="key"/> repeats this frame.</summary>
+    public bool FiresHeld(KeyCode key)
     {
         float now = Time.unscaledTime;
-        if (Input.GetKeyDown(key))
-        {
-            m_NextRepeat[key] = now + Delay;
-            return true;
-        }
         if (!Input.GetKey(key))
         {
             m_NextRepeat.Remove(key);
             return false;
         }
-        if (!m_NextRepeat.TryGetValue(key, out float next) || now < next) return false;
+        if (Input.GetKeyDown(key) || !m_NextRepeat.TryGetValue(key, out float next) || now < next) return false;
         m_NextRepeat[key] = Math.Max(next + Interval, now);
         return true;
     }

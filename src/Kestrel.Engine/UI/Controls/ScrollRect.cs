@@ -28,7 +28,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     [SerializeField] private float m_Elasticity = 0.1f;
     [SerializeField] private bool m_Inertia = true;
     [SerializeField] private float m_DecelerationRate = 0.135f;
-    [SerializeField] private float m_ScrollSensitivity = 1f;
+    // Content units per wheel notch: about three lines of text.
+    [SerializeField] private float m_ScrollSensitivity = 60f;
     [SerializeField] private Scrollbar? m_HorizontalScrollbar;
     [SerializeField] private Scrollbar? m_VerticalScrollbar;
 

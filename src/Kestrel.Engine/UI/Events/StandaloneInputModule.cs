@@ -28,13 +28,13 @@ public sealed class StandaloneInputModule : BaseInputModule
     {
         var es = eventSystem;
         if (es is null) return;
-        if (Input.touchCount > 0) ProcessTouches(es);
+        if (Input.ScreenTouchCount > 0) ProcessTouches(es);
         else ProcessMouse(es);
     }
 
     private void ProcessTouches(EventSystem es)
     {
-        foreach (var touch in Input.touches)
+        foreach (var touch in Input.State.Touches.Take(Input.ScreenTouchCount).ToArray())
         {
             var data = GetPointerData(touch.fingerId);
             bool pressed = touch.phase == TouchPhase.Began;
@@ -60,38 +60,64 @@ public sealed class StandaloneInputModule : BaseInputModule
 
     private void ProcessMouse(EventSystem es)
     {
+        // Each button event is handled where and in the order it happened, so a click inside one frame
+        // is a down, an up and a click, and a double-click inside one frame is two clicks.
+        foreach (var e in Input.State.Events)
+        {
+            if (e.type is not (InputEventType.MouseDown or InputEventType.MouseUp) || e.button is < 0 or > 2) continue;
+            var hit = MouseStep(es, e.position);
+            var data = ButtonData(e.button, hit);
+            ProcessPress(es, data, e.type == InputEventType.MouseDown, e.type == InputEventType.MouseUp);
+        }
         var pos = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+        var left = GetPointerData(-1);
+        var last = MouseStep(es, pos);
+        left.scrollDelta = Input.mouseScrollDelta;
+        if (left.IsScrolling())
+        {
+            var target = ExecuteEvents.GetEventHandler<IScrollHandler>(last.gameObject);
+            ExecuteEvents.ExecuteHierarchy(target, left, ExecuteEvents.scrollHandler);
+        }
+        left.scrollDelta = Vector2.Zero;
+    }
+
+    /// <summary>Moves the mouse's pointers to <paramref name="pos"/>: hovering and dragging follow. Returns what is under it.</summary>
+    private RaycastResult MouseStep(EventSystem es, Vector2 pos)
+    {
         var delta = m_HaveMouse ? pos - m_LastMouse : Vector2.Zero;
         m_LastMouse = pos;
         m_HaveMouse = true;
         var left = GetPointerData(-1);
         left.position = pos;
         left.delta = delta;
-        left.scrollDelta = Input.mouseScrollDelta;
+        left.scrollDelta = Vector2.Zero;
         left.button = PointerEventData.InputButton.Left;
         Cast(es, left);
         var hit = left.pointerCurrentRaycast;
         // Hovering is settled before presses, so a press arriving with a move lands on an entered object.
         ProcessMove(left);
-        ProcessPress(es, left, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
         ProcessDrag(es, left);
         for (int b = 1; b < 3; b++)
         {
-            var data = GetPointerData(-1 - b);
-            data.position = pos;
+            var data = ButtonData(b, hit);
             data.delta = delta;
-            data.scrollDelta = Vector2.Zero;
-            data.button = (PointerEventData.InputButton)b;
-            data.pointerCurrentRaycast = hit;
-            data.pointerEnter = left.pointerEnter;
-            ProcessPress(es, data, Input.GetMouseButtonDown(b), Input.GetMouseButtonUp(b));
             ProcessDrag(es, data);
         }
-        if (left.IsScrolling())
-        {
-            var target = ExecuteEvents.GetEventHandler<IScrollHandler>(hit.gameObject);
-            ExecuteEvents.ExecuteHierarchy(target, left, ExecuteEvents.scrollHandler);
-        }
+        return hit;
+    }
+
+    private PointerEventData ButtonData(int button, RaycastResult hit)
+    {
+        var left = GetPointerData(-1);
+        if (button == 0) return left;
+        var data = GetPointerData(-1 - button);
+        data.position = left.position;
+        data.delta = Vector2.Zero;
+        data.scrollDelta = Vector2.Zero;
+        data.button = (PointerEventData.InputButton)button;
+        data.pointerCurrentRaycast = hit;
+        data.pointerEnter = left.pointerEnter;
+        return data;
     }
 
     private void Cast(EventSystem es, PointerEventData data)

@@ -10,6 +10,7 @@ public static class WindowSampleProgram
     public static int Main(string[] args)
     {
         if (args is [Animation.Window.SkeletonWindowProgram.NAME, var skeletonShot]) return Animation.Window.SkeletonWindowProgram.Run(skeletonShot);
+        if (args is [InputScene.NAME]) return InputScene.Run();
         if (args is not ["ui-window-sample", var output])
         {
             Console.Error.WriteLine("usage: Kestrel.Engine.Tests ui-window-sample out.png");

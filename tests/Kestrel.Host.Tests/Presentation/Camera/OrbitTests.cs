@@ -295,6 +295,19 @@ public sealed class OrbitTests : CameraTest
     }
 
     [Fact]
+    public void With_the_mouse_standing_in_for_a_finger_a_quick_left_button_swipe_turns_as_a_finger_would()
+    {
+        var cam = MakeCamera(Hero(Vector3.Zero), c => c.mobileRotationType = SuperCamera.RotationControlType.Swipe);
+        Input.simulateTouchWithMouse = true;
+        Step(s => s.MoveMouse(new Vector2(100, 100)));
+        Step(s => s.SetMouseButton(0, true));
+        for (int i = 1; i <= 5; i++) Step(s => s.MoveMouse(s.MousePosition + new Vector2(60, 32)));
+        Step(s => s.SetMouseButton(0, false)); // 300 across, 160 up
+        Step();
+        Assert.Equal(new Vector2(45, 45), cam.CurrentRotation);
+    }
+
+    [Fact]
     public void A_one_finger_drag_rotates_only_after_the_rotation_delay()
     {
         var cam = MakeCamera(Hero(Vector3.Zero), c => c.mobileRotationType = SuperCamera.RotationControlType.Drag);

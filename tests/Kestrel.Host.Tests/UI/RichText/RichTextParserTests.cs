@@ -43,6 +43,22 @@ public class RichTextParserTests
     };
 
     [Theory]
+    [InlineData("bad {1}")]
+    [InlineData("{0")]
+    [InlineData("{x}")]
+    public void A_path_format_that_does_not_take_one_argument_is_refused_when_set_and_the_old_one_stays(string format)
+    {
+        string before = RichText.emotePngPathFormat;
+        var e = Assert.Throws<ArgumentException>(() => RichText.emotePngPathFormat = format);
+        Assert.Contains("RichText.emotePngPathFormat", e.Message);
+        Assert.Throws<ArgumentException>(() => RichText.animEmotePrefabPathFormat = format);
+        Assert.Throws<ArgumentException>(() => RichText.cIconPngPathFormat = format);
+        Assert.Equal(before, RichText.emotePngPathFormat);
+        Parse("[007]<icon=Common:coin>", out _, out _, out var preload, true);
+        Assert.Equal(["emoteSta?ab=Emote&sp=007", "iconOrRes?Common:coin"], preload.Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
     [MemberData(nameof(Cases))]
     public void Tags_are_marked_over_the_unchanged_text(string input, bool rich, string parsed, string cells, string args, string assets)
     {

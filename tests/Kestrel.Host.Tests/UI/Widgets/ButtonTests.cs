@@ -197,7 +197,7 @@ public sealed class ScrollRectExTests : SmallWidgetTest
         Assert.Equal(0, Y);
         m_Scroll.EnableDrag = true;
         Input(s => s.MoveMouse(new Vector2(640, 360)));
-        Input(s => s.ScrollDelta = new Vector2(0, -30));
-        Assert.Equal(30, Y, 3);
+        Input(s => s.ScrollDelta = new Vector2(0, -3)); // three notches towards the user
+        Assert.Equal(3 * m_Scroll.scrollSensitivity, Y, 3);
     }
 }

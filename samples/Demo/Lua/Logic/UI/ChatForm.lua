@@ -126,6 +126,7 @@ function ChatForm:OnInit(gameObject)
   for _, markup in ipairs(self.lines) do newLineObject(self, markup) end
   self.input = bind:Get("Input"):GetComponent(typeof(InputField))
   self.sendButton = bind:Get("SendButton"):GetComponent(typeof(Button))
+  self.backButton = bind:Get("BackButton"):GetComponent(typeof(Button))
 end
 
 function ChatForm:OnOpen()
@@ -138,6 +139,11 @@ end
 function ChatForm:OnRegisterEvent()
   self.sendButton.onClick:AddListener(function() self:Send() end)
   self.input.onSubmit:AddListener(function() self:Send() end)
+  self.backButton.onClick:AddListener(function()
+    local soundManager = LuaHelper.GetSoundManager()
+    if soundManager ~= nil then soundManager:PlaySound("audio", "click") end
+    if self.onBack ~= nil then self.onBack() end
+  end)
 end
 
 function ChatForm:OnDestroy()

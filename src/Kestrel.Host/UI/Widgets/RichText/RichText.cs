@@ -16,12 +16,46 @@ namespace Kestrel;
 /// </summary>
 public partial class RichText : Text, ILayoutElement
 {
+    private static string s_EmotePngPathFormat = "emoteSta?ab=Emote&sp={0}";
+    private static string s_AnimEmotePrefabPathFormat = "emoteAni?sp={0}";
+    private static string s_CIconPngPathFormat = "iconOrRes?{0}";
+
+    // Checked when set: a broken format would otherwise fail every later text that has an emote or icon.
     /// <summary>Asset path of static emotes; {0} is the emote's number.</summary>
-    public static string emotePngPathFormat = "emoteSta?ab=Emote&sp={0}";
+    public static string emotePngPathFormat
+    {
+        get => s_EmotePngPathFormat;
+        set => s_EmotePngPathFormat = CheckedPathFormat(value, nameof(emotePngPathFormat));
+    }
+
     /// <summary>Asset path of animated emotes; {0} is the emote's number.</summary>
-    public static string animEmotePrefabPathFormat = "emoteAni?sp={0}";
+    public static string animEmotePrefabPathFormat
+    {
+        get => s_AnimEmotePrefabPathFormat;
+        set => s_AnimEmotePrefabPathFormat = CheckedPathFormat(value, nameof(animEmotePrefabPathFormat));
+    }
+
     /// <summary>Asset path of icons; {0} is the icon tag's name ("Common:coin").</summary>
-    public static string cIconPngPathFormat = "iconOrRes?{0}";
+    public static string cIconPngPathFormat
+    {
+        get => s_CIconPngPathFormat;
+        set => s_CIconPngPathFormat = CheckedPathFormat(value, nameof(cIconPngPathFormat));
+    }
+
+    /// <summary>The format when it takes one argument; otherwise an <see cref="ArgumentException"/> naming the setting, and the old format stays.</summary>
+    private static string CheckedPathFormat(string? format, string setting)
+    {
+        if (format is null) throw new ArgumentNullException(setting, $"RichText.{setting} cannot be nil");
+        try
+        {
+            _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, "0");
+        }
+        catch (FormatException e)
+        {
+            throw new ArgumentException($"RichText.{setting} must be a text with {{0}} as its only placeholder, not \"{format}\": {e.Message}", setting, e);
+        }
+        return format;
+    }
 
     /// <summary>Called with a link's argument when a click lands on it.</summary>
     public Action<string>? onLinkClick;

@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+
+namespace Kestrel.Lua;
+
+/// <summary>
+/// The native call step (Native/kestrel_interop.c, built with the runtime): C closures that call a C#
+/// function and raise its reported failure as a Lua error after it has returned, so no Lua-side wrapper
+/// function sits between a script and C#. When the library is not beside the runtime, states raise
+/// failures through the Lua-side step of boot.lua instead, with the same behaviour.
+/// </summary>
+internal static class NativeCallStep
+{
+    private sealed record Functions(IntPtr Call, IntPtr CallOne, IntPtr CallNone, IntPtr CallFromMetamethod);
+
+    private static readonly Lazy<Functions?> s_Functions = new(Load);
+
+    /// <summary><c>kestrel_call</c>: for functions scripts call directly; zero when the library is missing.</summary>
+    public static IntPtr Call => s_Functions.Value?.Call ?? IntPtr.Zero;
+
+    /// <summary>The step of a function with the given declared results (exactly one, none, or as many as it gives).</summary>
+    public static IntPtr CallFor(LuaResults results) => results switch
+    {
+        LuaResults.One => s_Functions.Value?.CallOne ?? IntPtr.Zero,
+        LuaResults.None => s_Functions.Value?.CallNone ?? IntPtr.Zero,
+        _ => Call,
+    };
+
+    /// <summary><c>kestrel_call_from_metamethod</c>: for property reads and writes made by a Lua metamethod.</summary>
+    public static IntPtr CallFromMetamethod => s_Functions.Value?.CallFromMetamethod ?? IntPtr.Zero;
+
+    public static bool IsAvailable => Call != IntPtr.Zero;
+
+    private static string FileName =>
+        OperatingSystem.IsWindows() ? "kestrel_interop.dll" : OperatingSystem.IsMacOS() ? "libkestrel_interop.dylib" : "libkestrel_interop.so";
+
+    private static unsafe Functions? Load()
+    {
+        // Its Lua API references bind to the LuaJIT already loaded with global symbols.
+        LuaNativeLibrary.EnsureLoaded();
+        var folders = new[] { AppContext.BaseDirectory, Path.GetDirectoryName(typeof(NativeCallStep).Assembly.Location) };
+        foreach (var folder in folders)
+        {
+            if (string.IsNullOrEmpty(folder)) continue;
+            string path = Path.Combine(folder, FileName);
+            if (!File.Exists(path) || !NativeLibrary.TryLoad(path, out var library)) continue;
+            if (!NativeLibrary.TryGetExport(library, "kestrel_call", out var call)
+                || !NativeLibrary.TryGetExport(library, "kestrel_call_one", out var one)
+                || !NativeLibrary.TryGetExport(library, "kestrel_call_none", out var none)
+                || !NativeLibrary.TryGetExport(library, "kestrel_call_from_metamethod", out var fromMetamethod)
+                || !NativeLibrary.TryGetExport(library, "kestrel_set_error_marker", out var setMarker)) continue;
+            ((delegate* unmanaged[Cdecl]<IntPtr, void>)setMarker)(LuaCallbacks.ErrorMarker);
+            return new Functions(call, one, none, fromMetamethod);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,195 @@
+using Kestrel.DevServer.Content;
+using Kestrel.DevServer.Game;
+using Kestrel.DevServer.Game.Proto;
+using Kestrel.DevServer.Logs;
+using Kestrel.Tools.Content;
+
+namespace Kestrel.EndToEnd.Tests;
+
+/// <summary>
+/// The demo game in a real window under the display, with the development content, game and log
+/// servers on free loopback ports. A player's mouse (real X input) walks the menu to each screen, and
+/// a developer at the log server gives coins, switches the notch and asks for screenshots; each screen
+/// is checked by what the game logged and by the pixels of the screenshot the game took of it. A second start then speaks the language chosen in the first.
+/// </summary>
+public sealed class DemoGameRunTests : IDisposable
+{
+    private static readonly TimeSpan StartUpLimit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(30);
+    private readonly string m_Root = Directory.CreateTempSubdirectory("kestrel-e2e-game-").FullName;
+
+    private string P(string relative) => Path.Combine(m_Root, relative);
+
+    public void Dispose() => Directory.Delete(m_Root, recursive: true);
+
+    private static bool Gold((int R, int G, int B) c) => c.R > 220 && c.G > 180 && c.B < 130;
+
+    private static bool StarBlue((int R, int G, int B) c) => c.R < 170 && c.G > 170 && c.B > 225;
+
+    private static bool Bright((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    [Fact]
+    public void The_log_server_walks_the_demo_through_its_screens_and_the_next_start_speaks_the_chosen_language()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run them through ./dev.sh test, which uses xvfb-run");
+        new ContentBuilder(Repo.DemoSource, P("app")).Build(TextWriter.Null);
+        new UpdateBuilder(Repo.DemoSource, P("updates")).Build(TextWriter.Null);
+        using var content = new ContentServer(P("updates/content"), 0, TextWriter.Null, VersionServiceConfig.Load(P("updates/version-service.json"))).Start();
+        using var game = new GameServer(0, TextWriter.Null).Start();
+        using var logs = new LogServer(0, TextWriter.Null) { PrintEntries = false }.Start();
+        File.WriteAllText(P("app/StreamingAssets/gameconf.json"),
+            $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{game.Port}}", "versionUrl": "{{content.VersionUrl}}", "log": "127.0.0.1:{{logs.Port}}" }""");
+        string shots = P("home/data/assetsbundls/shots/");
+
+        using (var app = new AppSession(P("home"), P("app"), "--seconds", "300"))
+        {
+            app.WaitForLine("Diagnostics: remote log connected to 127.0.0.1:" + logs.Port, StartUpLimit);
+            app.WaitForLine("Coins: balance 0 (+0)", StartUpLimit);
+            app.WaitForLine("MenuForm: open", StepLimit);
+
+            // Each command is answered once the game has handled it; a screenshot is written at the end of the next frame.
+            Screenshot Shot(string name)
+            {
+                Command(app, logs, "shot " + name, "DevCommands: screenshot " + shots + name + ".png");
+                var file = shots + name + ".png";
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!File.Exists(file) && clock.Elapsed < StepLimit) Thread.Sleep(50);
+                Thread.Sleep(100); // the file is written whole (atomically); give the rename its moment
+                return Screenshot.Read(file, name);
+            }
+
+            var input = OsInput.ForProcess(app.Pid, StepLimit);
+
+            // The menu: the title in the game's yellow, the coin counter at 0, both frames of buttons.
+            var menu = Shot("menu");
+            Assert.Equal((1280, 720), (menu.Width, menu.Height));
+            Assert.True(menu.Count(400, 20, 880, 70, c => Screenshot.Near(c, 0xff, 0xd8, 0x66, 40)) > 300, "no title on the menu");
+            Assert.True(menu.Count(120, 226, 580, 286, c => c.B > 180 && c.R < 120) > 5000, "no leaderboard button");
+
+            // A log-server command handled by the game: the server adds the coins, the counter shows them.
+            Command(app, logs, "give 100 coins", "Coins: balance 100 (+100)");
+            Assert.Equal(100, game.Coins.Balance("demo"));
+            Command(app, logs, "give 0 coins", "DevCommands: give: 1 to 1000000 coins at a time");
+            Command(app, logs, "warp 9", "DevCommands: unknown command 'warp 9' (try help)");
+
+            // The leaderboard, by a click on its button: the first page from the server; rank 1 wears the gold badge.
+            Press(app, () => input.Click(350, 256), "LeaderboardForm: open");
+            app.WaitForLine("Leaderboard: page 0 arrived (50 rows from 0, 10000 in all; 1 pages)", StepLimit);
+            WaitFrames();
+            var top = Shot("leaderboard-top");
+            Assert.True(top.Count(230, 222, 300, 254, Gold) > 100, "rank 1 has no gold badge");
+
+            // Dragging the scrollbar's handle a little goes hundreds of rows down, and the pages there are
+            // asked for as their rows come into view.
+            int beforeDrag = app.Lines.Length;
+            input.Drag(1099, 222, 0, 14, steps: 7);
+            var farPage = app.WaitForLine("Leaderboard: page ", StepLimit, from: beforeDrag, matching: l => PageNumber(l) > 3);
+            WaitFrames();
+            var far = Shot("leaderboard-scrolled");
+            // The rows in view (wherever the drag left them) wear stars, not medals, and show their names.
+            Assert.True(far.Count(230, 214, 300, 630, Gold) == 0, $"a row far down wears a medal ({farPage})");
+            Assert.True(far.Count(230, 214, 300, 630, StarBlue) > 250, "the rows far down have no star badges");
+            Assert.True(far.Count(300, 214, 560, 630, Bright) > 1000, "the rows far down have no names");
+            var asked = game.ReceivedWithId((int)MsgId.LeaderboardReq).Select(r => LeaderboardRequest.Parser.ParseFrom(r.Frame.Body).Start).ToArray();
+            Assert.Equal(asked.Length, asked.Distinct().Count());   // no page is asked for twice
+            Assert.True(asked.Length < 12, "pages were asked for that no row showed: " + string.Join(", ", asked));
+            Press(app, () => input.Click(111, 44), "MenuForm: open");
+
+            // The map: the island under the orbit camera; a drag turns the camera, the wheel zooms it.
+            Press(app, () => input.Click(350, 332), "MapForm: open");
+            WaitFrames();
+            var map = Shot("map");
+            Assert.True(map.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x2f, 0x4f, 0x3e, 10)) > 50_000, "no island ground under the camera");
+            Assert.True(map.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x1d, 0x35, 0x57, 10)) > 20_000, "no water around the island");
+            var before = Camera(app, logs);
+            input.Drag(640, 420, 240, 60);
+            WaitFrames();
+            var turned = Camera(app, logs);
+            double turn = Math.Abs(turned.Yaw - before.Yaw) % 360;
+            Assert.True(Math.Min(turn, 360 - turn) > 20, $"the drag did not turn the camera: {before} then {turned}");
+            input.Wheel(640, 420, -5);
+            WaitFrames();
+            var zoomed = Camera(app, logs);
+            Assert.True(zoomed.Distance < turned.Distance - 1, $"the wheel did not zoom in: {turned} then {zoomed}");
+
+            // A click on a place's label hits it; the countdown drops coins that fly into the counter,
+            // where the server adds each one.
+            Command(app, logs, "hit Market", "Map: Market takes ");
+            app.WaitForLine("coins drop from ", TimeSpan.FromSeconds(15));
+            app.WaitForLine("Map: a coin arrived at the counter (1 so far)", StepLimit);
+            app.WaitForLine("Coins: balance 101 (+1)", StepLimit);
+            Assert.True(game.Coins.Balance("demo") >= 101);
+            Press(app, () => input.Click(111, 44), "MenuForm: open");
+
+            // The chat stays one screen of the menu.
+            Press(app, () => input.Click(350, 408), "ChatForm: open");
+            Shot("chat");
+            Press(app, () => input.Click(111, 44), "MenuForm: open");
+
+            // The notch: the forms move into the safe area; the notch itself is the shade colour.
+            Command(app, logs, "notch on", "Diagnostics: notch on");
+            WaitFrames();
+            var notched = Shot("menu-notch");
+            Assert.True(Screenshot.Near(notched.At(30, 360), 0x02, 0x03, 0x05, 6), $"no notch at the left edge: {notched.At(30, 360)}");
+            Assert.True(Screenshot.Near(notched.At(100, 360), 0x10, 0x14, 0x1f, 6), $"the safe area does not start after the notch: {notched.At(100, 360)}");
+            Command(app, logs, "notch off", "Diagnostics: notch off");
+
+            // The language: Korean, by its button, kept in the settings for the next start.
+            Press(app, () => input.Click(1049, 310), "Texts: language 3 (한국어)");
+            Shot("menu-korean");
+            Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
+            Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        }
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(P("home/config/kestrel/Kestrel Demo/prefs.json")))!;
+        Assert.Equal(3, settings["SAVE_IN_CLIENT_LANGE_TYPE"]!["int"]!.GetValue<int>());
+
+        // The next start, with the version service gone: the update panel says so, in Korean.
+        content.Dispose();
+        using (var app = new AppSession(P("home"), P("app"), "--screenshot", P("panel.png"), "--screenshot-frame", "150"))
+        {
+            app.WaitForLine("start-up: host texts in language 3, chosen on an earlier run", StartUpLimit);
+            app.WaitForLine("screenshot written", StartUpLimit);
+        }
+        var panel = Screenshot.Read(P("panel.png"), "update-panel-korean");
+        Assert.True(panel.Count(0, 0, panel.Width, panel.Height, Bright) > 200, "the update panel shows no text");
+    }
+
+    /// <summary>Sends a command from the log server and waits for the game's answer in its log.</summary>
+    private static void Command(AppSession app, LogServer logs, string command, string answer)
+    {
+        int before = app.Lines.Length;
+        Assert.Equal(1, logs.SendCommandAsync(command).GetAwaiter().GetResult());
+        app.WaitForLine(answer, StepLimit, from: before);
+    }
+
+    /// <summary>Does something to the window and waits for the game's answer in its log.</summary>
+    private static void Press(AppSession app, Action act, string answer)
+    {
+        int before = app.Lines.Length;
+        act();
+        app.WaitForLine(answer, StepLimit, from: before);
+    }
+
+    private static int PageNumber(string line) =>
+        System.Text.RegularExpressions.Regex.Match(line, @"Leaderboard: page (\d+) arrived") is { Success: true } m ? int.Parse(m.Groups[1].Value) : -1;
+
+    private readonly record struct CameraState(double Yaw, double Pitch, double Distance);
+
+    /// <summary>The orbit camera as the game reports it: its yaw, pitch and distance from the focus.</summary>
+    private static CameraState Camera(AppSession app, LogServer logs)
+    {
+        int before = app.Lines.Length;
+        Assert.Equal(1, logs.SendCommandAsync("map").GetAwaiter().GetResult());
+        var line = app.WaitForLine("DevCommands: map: camera at", StepLimit, from: before);
+        var m = System.Text.RegularExpressions.Regex.Match(line,
+            @"camera at \((-?[\d.]+), (-?[\d.]+), (-?[\d.]+)\) looking \((-?[\d.]+), (-?[\d.]+)\), focus \((-?[\d.]+), (-?[\d.]+), (-?[\d.]+)\)");
+        Assert.True(m.Success, line);
+        double V(int i) => double.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double distance = Math.Sqrt(Math.Pow(V(1) - V(6), 2) + Math.Pow(V(2) - V(7), 2) + Math.Pow(V(3) - V(8), 2));
+        return new CameraState(V(5), V(4), distance);
+    }
+
+    /// <summary>Rows refilled at the end of a frame and row objects made one per frame settle in a few frames.</summary>
+    private static void WaitFrames() => Thread.Sleep(400);
+}

@@ -1,0 +1,2 @@
+// The targets share the engine's and the settings' process-wide state.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
