@@ -11,8 +11,9 @@ namespace Kestrel.Package.Tests;
 /// <summary>
 /// The demo's linux-x64 package, unpacked from its archive and started as a player's machine would
 /// see it: in a private mount namespace where the system's LuaJIT, lua-cjson, LPeg, fonts, ffmpeg and
-/// .NET are covered by empty files and folders, under the virtual display. It updates from nginx,
-/// runs its scripts, and draws its first screen; every native library it maps comes from the package.
+/// .NET are covered by empty files and folders, under the virtual display. Its first screen (the
+/// update panel) is drawn with the package's fonts; then it updates from nginx, runs its scripts and
+/// logs in, with its icon on the window, and every native library it maps comes from the package.
 /// </summary>
 public sealed class LinuxPackageTests : IDisposable
 {
@@ -46,42 +47,60 @@ public sealed class LinuxPackageTests : IDisposable
         Assert.Equal("KestrelDemo", Path.GetFileName(executable));
         Assert.True(File.GetUnixFileMode(executable).HasFlag(UnixFileMode.UserExecute));
 
+        // First run: no version service answers yet; the first screen is the update panel saying so.
+        WriteGameConfig(folder, "http://127.0.0.1:1/version.json", 1);
+        string shot = P("first-screen.png");
+        using (var app = StartHidden(executable, "--screenshot", shot, "--screenshot-frame", "90", "--seconds", "120"))
+        {
+            app.WaitForLine("[info] start-up: extraction finished", TimeSpan.FromSeconds(60));
+            app.WaitForLine("[warning] version query failed: ", TimeSpan.FromSeconds(60));
+            // The screenshot ends the run.
+            app.WaitForLine("[info] screenshot written: " + shot, TimeSpan.FromSeconds(60));
+            Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
+            Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains("mount:", StringComparison.Ordinal));
+        }
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        // Texts drawn with the package's fonts: the panel's tip under its bar and the overlay's lines.
+        Assert.True(Count(img, 400, 620, 880, 660, (r, g, b) => r > 200 && g > 200 && b > 200) > 200, "no tip under the update panel's bar");
+        Assert.True(Count(img, 10, 0, 500, 100, (r, g, b) => r > 200 && g > 200 && b > 200) > 500, "no overlay text");
+
+        // Second run, from a new data folder: the update from nginx, the scripts, the log-in.
+        Directory.Delete(P("home/data"), recursive: true);
         new UpdateBuilder(Repo.DemoSource, P("site")).Build(TextWriter.Null);
         using var server = new NginxServer(P("site"));
         using var game = new GameServer(0, TextWriter.Null).Start();
+        WriteGameConfig(folder, server.Url() + "version.json", game.Port);
+        using (var app = StartHidden(executable, "--seconds", "120"))
+        {
+            app.WaitForLine("[info] start-up: update finished: data version 1.0.1", TimeSpan.FromSeconds(90));
+            app.WaitForLine("[info] Main: the demo's scripts are running", TimeSpan.FromSeconds(60));
+            app.WaitForLine("Game.OnInitOK: start-up finished, content 1.0.1", TimeSpan.FromSeconds(60));
+            app.WaitForLine("[info] Game: logged in as 'demo'", TimeSpan.FromSeconds(60));
+            // The window shows the game's icon (64 x 64 pixels from the package's icon.png).
+            Assert.Contains("Icon (64 x 64):", WindowProperty(app.ProcessId, "_NET_WM_ICON"));
+
+            var maps = File.ReadAllLines($"/proc/{app.ProcessId}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(f => f.Length >= 6).Select(f => f[5]).Distinct().ToArray();
+            foreach (var library in new[] { "libluajit-5.1.so.2", "cjson.so", "lpeg.so", "libraylib.so", "libcoreclr.so" })
+                Assert.Contains(Path.Combine(folder, library), maps);
+            Assert.DoesNotContain(maps, m => m.StartsWith('/') && !m.StartsWith("/memfd:", StringComparison.Ordinal) && !m.StartsWith(folder, StringComparison.Ordinal)
+                && (m.Contains("dotnet", StringComparison.Ordinal) || m.Contains("lua", StringComparison.Ordinal) || m.Contains("raylib", StringComparison.Ordinal)));
+            Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
+            Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        }
+    }
+
+    private static void WriteGameConfig(string folder, string versionUrl, int gamePort) =>
         File.WriteAllText(Path.Combine(folder, "StreamingAssets/gameconf.json"),
-            $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{game.Port}}", "versionUrl": "{{server.Url()}}version.json" }""");
+            $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{gamePort}}", "versionUrl": "{{versionUrl}}" }""");
 
-        string shot = P("first-screen.png");
+    /// <summary>The game in a private mount namespace where the system's copies are covered; unshare and the shell replace themselves with it.</summary>
+    private AppSession StartHidden(string executable, params string[] gameArgs)
+    {
         var hide = string.Join("; ", s_HiddenFolders.Where(Directory.Exists).Select(d => $"mount -t tmpfs -o size=1m,ro none {d}")
-            .Concat(s_HiddenFiles.Where(File.Exists).Select(f => $"mount --bind /dev/null {Path.GetFullPath(new FileInfo(f).ResolveLinkTarget(true)?.FullName ?? f)}")));
-        // unshare and the shell replace themselves with the game: the process is the game's.
-        string[] args = ["-m", "--", "/bin/sh", "-c", $"set -e; {hide}; exec \"$0\" \"$@\"", executable, "--screenshot", shot, "--screenshot-frame", "400", "--seconds", "120"];
-        using var app = new AppSession(P("home"), "/usr/bin/unshare", args, [("DOTNET_ROOT", ""), ("PATH", "/usr/bin:/bin")]);
-        app.WaitForLine("[info] start-up: update finished: data version 1.0.1", TimeSpan.FromSeconds(90));
-        app.WaitForLine("[info] Main: the demo's scripts are running", TimeSpan.FromSeconds(60));
-        app.WaitForLine("Game.OnInitOK: start-up finished, content 1.0.1", TimeSpan.FromSeconds(60));
-        app.WaitForLine("[info] Game: logged in as 'demo'", TimeSpan.FromSeconds(60));
-        // The window shows the game's icon (64 x 64 pixels from the package's icon.png).
-        Assert.Contains("Icon (64 x 64):", WindowProperty(app.ProcessId, "_NET_WM_ICON"));
-
-        var maps = File.ReadAllLines($"/proc/{app.ProcessId}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(f => f.Length >= 6).Select(f => f[5]).Distinct().ToArray();
-        foreach (var library in new[] { "libluajit-5.1.so.2", "cjson.so", "lpeg.so", "libraylib.so", "libcoreclr.so" })
-            Assert.Contains(Path.Combine(folder, library), maps);
-        Assert.DoesNotContain(maps, m => m.StartsWith('/') && !m.StartsWith("/memfd:", StringComparison.Ordinal) && !m.StartsWith(folder, StringComparison.Ordinal)
-            && (m.Contains("dotnet", StringComparison.Ordinal) || m.Contains("lua", StringComparison.Ordinal) || m.Contains("raylib", StringComparison.Ordinal)));
-        // The screenshot ends the run.
-        app.WaitForLine("[info] screenshot written: " + shot, TimeSpan.FromSeconds(60));
-        Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
-        Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
-        Assert.DoesNotContain(app.Lines, l => l.Contains("mount:", StringComparison.Ordinal));
-
-        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((1280, 720), (img.Width, img.Height));
-        // The demo's screen after its log-in, its texts drawn with the package's fonts: the gold title line
-        // ("Kestrel Demo · PC · content 1.0.1 ...") and the white chat line the demo said.
-        Assert.True(Count(img, 200, 25, 1080, 65, (r, g, b) => r > 200 && g > 170 && b < 140) > 300, "no title on the screen");
-        Assert.True(Count(img, 186, 265, 500, 292, (r, g, b) => r > 200 && g > 200 && b > 200) > 100, "no chat line on the screen");
+            .Concat(s_HiddenFiles.Where(File.Exists).Select(f => $"mount --bind /dev/null {new FileInfo(f).ResolveLinkTarget(true)?.FullName ?? f}")));
+        string[] args = ["-m", "--", "/bin/sh", "-c", $"set -e; {hide}; exec \"$0\" \"$@\"", executable, .. gameArgs];
+        return new AppSession(P("home"), "/usr/bin/unshare", args, [("DOTNET_ROOT", ""), ("PATH", "/usr/bin:/bin")]);
     }
 
     private static string WindowProperty(int pid, string property)
@@ -119,12 +138,24 @@ public sealed class LinuxPackageTests : IDisposable
 /// <summary>A fact that needs a private mount namespace (root, as in CI) and a display.</summary>
 public sealed class MountNamespaceFactAttribute : FactAttribute
 {
+    private static readonly Lazy<string?> s_Unavailable = new(Probe);
+
     public MountNamespaceFactAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "the package is started in a Linux mount namespace";
-        else if (Environment.UserName != "root" && !IsRoot()) Skip = "covering the system's libraries needs a private mount namespace, which needs root (CI runs as root)";
+        else if (s_Unavailable.Value is { } reason) Skip = reason;
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "the window needs a display: run through ./dev.sh test, which uses xvfb-run";
     }
 
-    private static bool IsRoot() => File.Exists("/proc/self/status") && File.ReadLines("/proc/self/status").Any(l => l.StartsWith("Uid:", StringComparison.Ordinal) && l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1] == "0");
+    /// <summary>Null when a private mount namespace with a bind mount can be made here; otherwise why not.</summary>
+    private static string? Probe()
+    {
+        if (!File.Exists("/usr/bin/unshare")) return "unshare (util-linux) is missing";
+        var psi = new System.Diagnostics.ProcessStartInfo("/usr/bin/unshare", ["-m", "--", "/bin/sh", "-c", "mount --bind /dev/null /dev/null"]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? null
+            : $"covering the system's libraries needs a private mount namespace, which this user cannot make (CI runs as root): {errors.Trim()}";
+    }
 }

@@ -158,11 +158,29 @@ public sealed class WindowsPackageTests : IDisposable
     }
 }
 
-/// <summary>A fact that needs a program of an OS package; skipped with the package's name where it is missing.</summary>
+/// <summary>A fact that needs a program of an OS package; skipped with the package's name where it is missing or does not run.</summary>
 public sealed class ToolFactAttribute : FactAttribute
 {
     public ToolFactAttribute(string program, string package)
     {
         if (!File.Exists(program)) Skip = $"{program} is missing: install {package} (./dev.sh installs it)";
+        else if (Unusable(program) is { } reason) Skip = $"{program} does not run here: {reason}";
+    }
+
+    private static string? Unusable(string program)
+    {
+        var psi = new ProcessStartInfo(program, ["--version"]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(20))) { p.Kill(); return "it did not answer --version within 20 s"; }
+            return p.ExitCode == 0 ? null : (output.Result + errors.Result).Trim();
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return e.Message;
+        }
     }
 }

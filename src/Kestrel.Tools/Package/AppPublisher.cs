@@ -51,7 +51,7 @@ public sealed class AppPublisher(string repoRoot, string cacheRoot)
             // Its own artifacts folder: the build of the source tree (bin/, obj/) is left as it is.
             Run("dotnet", ["publish", Path.Combine(repoRoot, AppProject), "-c", "Release", "-r", rid, "--self-contained", "true",
                 "--artifacts-path", Path.Combine(scratch, "artifacts"), "-o", Path.Combine(scratch, "out"),
-                "-p:DebugType=none", "-p:GenerateDocumentationFile=false", "-nologo", "-v", "quiet",
+                "-p:DebugType=none", "-p:GenerateDocumentationFile=false", "-nologo", "-v", "quiet", "-maxcpucount:2",
                 // A game on Windows opens its window without a console beside it.
                 .. (rid.StartsWith("win-", StringComparison.Ordinal) ? new[] { "-p:KestrelWindowsGui=true" } : [])]);
             File.WriteAllText(Path.Combine(scratch, "out", ".complete"), key + "\n");

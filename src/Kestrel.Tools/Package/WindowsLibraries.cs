@@ -156,7 +156,7 @@ public sealed partial class WindowsLibraries(string cacheRoot)
     private static void BuildLuaJit(string tree, string outDir)
     {
         // The build makes its own build-time tools with the host compiler (same word size as the target).
-        Run("make", ["-C", "src", $"-j{Math.Min(Environment.ProcessorCount, 4)}", "HOST_CC=gcc", $"CROSS={Cross}", "TARGET_SYS=Windows", "BUILDMODE=dynamic"], tree);
+        Run("make", ["-C", "src", "-j2", "HOST_CC=gcc", $"CROSS={Cross}", "TARGET_SYS=Windows", "BUILDMODE=dynamic"], tree);
         File.Copy(Path.Combine(tree, "src", "lua51.dll"), Path.Combine(outDir, "lua51.dll"), overwrite: true);
         Run(Cross + "strip", ["--strip-unneeded", Path.Combine(outDir, "lua51.dll")], outDir);
     }
