@@ -609,6 +609,8 @@ function AnimatorStateInfo:IsName(name) end
 ---@field PakOffset integer static
 ---@field PakEncryptKey string static
 ---@field AesCommonKey string static
+---@field AppName string static, read-only
+---@field AppPrefix string static, read-only
 ---@field WebUrl string static, read-only
 AppConst = {}
 
@@ -619,13 +621,7 @@ AppConst.TimerInterval = 1
 AppConst.GameFrameRate = 60
 
 ---@type string
-AppConst.AppName = "AssetsBundls"
-
----@type string
 AppConst.LuaTempDir = "Lua/"
-
----@type string
-AppConst.AppPrefix = "AssetsBundls_"
 
 ---@type string
 AppConst.ExtName = ""
@@ -3066,11 +3062,15 @@ function LocalizationText:reload() end
 ---@field messageReceivedThreaded LuaEvent static, event; handlers are fun(arg1: string, arg2: string, arg3: LogType)
 Log = {}
 
----@param message any
-function Log.Error(message) end
+---@overload fun(message: any)
+---@param text string
+---@param stackTrace string
+function Log.Error(text, stackTrace) end
 
----@param e any
-function Log.Exception(e) end
+---@overload fun(e: any)
+---@param text string
+---@param stackTrace string
+function Log.Exception(text, stackTrace) end
 
 ---@param message any
 function Log.Info(message) end

@@ -5,7 +5,8 @@ namespace Kestrel.App;
 /// <summary>
 /// What the desktop executable was asked to do: the application data folder (the one folder that
 /// holds the game's kestrel.json and StreamingAssets; next to the executable when not given) and,
-/// for tests and tools, a headless run with a frame or time limit and a screenshot.
+/// for tests and tools, a headless run with a frame or time limit and a screenshot. A headless run
+/// stops at the first script error and fails, unless asked to keep going.
 /// </summary>
 public sealed class AppArguments
 {
@@ -15,9 +16,13 @@ public sealed class AppArguments
     public double? Seconds { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int ScreenshotFrame { get; private set; } = 10;
+    /// <summary>A headless run goes on after script errors and does not fail for them.</summary>
+    public bool KeepGoing { get; private set; }
+    /// <summary>The native libraries' information lines are shown too.</summary>
+    public bool Verbose { get; private set; }
 
     public const string Usage =
-        "usage: Kestrel.App [data-folder] [--headless] [--frames N] [--seconds S] [--screenshot file.png [--screenshot-frame N]]";
+        "usage: Kestrel.App [data-folder] [--headless [--keep-going]] [--frames N] [--seconds S] [--screenshot file.png [--screenshot-frame N]] [--verbose]";
 
     public static AppArguments Parse(string[] args)
     {
@@ -27,6 +32,8 @@ public sealed class AppArguments
             switch (args[i])
             {
                 case "--headless": a.Headless = true; break;
+                case "--keep-going": a.KeepGoing = true; break;
+                case "--verbose": a.Verbose = true; break;
                 case "--frames": a.Frames = PositiveInt(args, ++i, "--frames"); break;
                 case "--seconds": a.Seconds = PositiveDouble(args, ++i, "--seconds"); break;
                 case "--screenshot": a.ScreenshotPath = Value(args, ++i, "--screenshot"); break;

@@ -40,7 +40,7 @@ public sealed class DemoGameRunTests : IDisposable
         using var logs = new LogServer(0, TextWriter.Null) { PrintEntries = false }.Start();
         File.WriteAllText(P("app/StreamingAssets/gameconf.json"),
             $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{game.Port}}", "versionUrl": "{{content.VersionUrl}}", "log": "127.0.0.1:{{logs.Port}}" }""");
-        string shots = P("home/data/assetsbundls/shots/");
+        string shots = P("home/data/kestrel-demo/shots/");
 
         using (var app = new AppSession(P("home"), P("app"), "--seconds", "300"))
         {
@@ -141,7 +141,7 @@ public sealed class DemoGameRunTests : IDisposable
             Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
             Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
         }
-        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(P("home/config/kestrel/Kestrel Demo/prefs.json")))!;
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(P("home/config/kestrel/Kestrel-Demo/prefs.json")))!;
         Assert.Equal(3, settings["SAVE_IN_CLIENT_LANGE_TYPE"]!["int"]!.GetValue<int>());
 
         // The next start, with the version service gone: the update panel says so, in Korean.

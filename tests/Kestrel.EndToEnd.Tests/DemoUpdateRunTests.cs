@@ -44,7 +44,7 @@ public sealed class DemoUpdateRunTests : IDisposable
         using var game = new GameServer(0, TextWriter.Null).Start();
         File.WriteAllText(P("app/StreamingAssets/gameconf.json"),
             $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{game.Port}}", "versionUrl": "{{content.VersionUrl}}" }""");
-        string data = P("home/data/assetsbundls/");
+        string data = P("home/data/kestrel-demo/");
 
         string[] first;
         using (var app = new AppSession(P("home"), P("app"), "--headless", "--seconds", "300"))

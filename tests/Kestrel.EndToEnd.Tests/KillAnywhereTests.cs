@@ -52,7 +52,7 @@ public sealed class KillAnywhereTests : IDisposable
             try
             {
                 if (RunKilled(home, phase, delays[k])) cutShort.Add(phase);
-                string data = Path.Combine(home, "data", "assetsbundls") + "/";
+                string data = Path.Combine(home, "data", "kestrel-demo") + "/";
                 using (var again = new AppSession(home, P("app"), "--headless", "--seconds", "120"))
                 {
                     again.WaitForLine("Game.OnInitOK: start-up finished, content 1.0.1", StartUpLimit);

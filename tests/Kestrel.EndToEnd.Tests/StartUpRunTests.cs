@@ -45,7 +45,7 @@ public sealed class StartUpRunTests(DemoContent demo) : IClassFixture<DemoConten
     }
 
     [Fact]
-    public void In_a_window_the_status_overlay_is_drawn_over_the_scene()
+    public void In_a_window_a_release_build_shows_no_developer_overlay()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run them through ./dev.sh test, which uses xvfb-run");
@@ -55,7 +55,7 @@ public sealed class StartUpRunTests(DemoContent demo) : IClassFixture<DemoConten
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (img.Width, img.Height));
 
-        // The hint lines are white text in the band x 10..500, y 0..100; the rest of the top-left is the clear colour.
+        // The developer overlay's hint lines (white text in the band x 10..500, y 0..100) are for debug builds only.
         int Bright(int x0, int y0, int x1, int y1)
         {
             int n = 0;
@@ -67,7 +67,7 @@ public sealed class StartUpRunTests(DemoContent demo) : IClassFixture<DemoConten
                 }
             return n;
         }
-        Assert.True(Bright(10, 0, 500, 100) > 500, "no overlay text in the hint band");
+        Assert.Equal(0, Bright(10, 0, 500, 100));
         Assert.Equal(0, Bright(700, 300, 1270, 710));
     }
 }

@@ -17,7 +17,7 @@ public sealed class StaticHostingTests : IDisposable
 
     private string P(string relative) => Path.Combine(m_Root, relative);
 
-    private string Data => P("home/data/assetsbundls/");
+    private string Data => P("home/data/kestrel-demo/");
 
     public void Dispose() => Directory.Delete(m_Root, recursive: true);
 

@@ -118,7 +118,7 @@ public class LargeDownloadBenchmark
         m_Content?.Dispose();
         if (m_Nginx is { HasExited: false })
         {
-            m_Nginx.Kill();
+            m_Nginx.Kill(entireProcessTree: true); // the master and its worker
             m_Nginx.WaitForExit();
         }
         Directory.Delete(m_Work, recursive: true);

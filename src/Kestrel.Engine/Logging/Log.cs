@@ -25,8 +25,24 @@ public static class Log
     public static void Warning(object? message) => Write(LogType.Warning, message);
     public static void Error(object? message) => Write(LogType.Error, message);
 
-    public static void Exception(Exception e) =>
+    /// <summary>
+    /// Offered every exception logged through <see cref="Exception(System.Exception)"/> first; when it
+    /// returns true it has logged the exception itself. The script runtime reports script errors this
+    /// way, with their script traceback instead of the engine's stack.
+    /// </summary>
+    internal static Func<Exception, bool>? exceptionReporter { get; set; }
+
+    public static void Exception(Exception e)
+    {
+        if (exceptionReporter is { } reporter && reporter(e)) return;
         Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+    }
+
+    /// <summary>An error with a stack trace of its own (a script's traceback), which listeners get as the entry's stack.</summary>
+    public static void Error(string text, string stackTrace) => Write(LogType.Error, text, stackTrace);
+
+    /// <summary>An exception with a stack trace of its own (a script's traceback): written under the text, and sent with it.</summary>
+    public static void Exception(string text, string stackTrace) => Write(LogType.Exception, text, stackTrace);
 
     public static void Write(LogType type, object? message) =>
         Write(type, message?.ToString() ?? "Null", type is LogType.Error or LogType.Exception ? CallerStackTrace() : "");

@@ -31,11 +31,15 @@ public static class AppConst
 
     public const int TimerInterval = 1;
     public const int GameFrameRate = 60;
-    public const string AppName = "AssetsBundls";
     public const string LuaTempDir = "Lua/";
-    public const string AppPrefix = AppName + "_";
     public const string ExtName = "";
     public const string AssetDir = "StreamingAssets";
+
+    /// <summary>The game's application name (its kestrel.json "AppName", by default its title made file-name
+    /// safe); its lower-case form names the data folder, so every game has one of its own.</summary>
+    public static readonly string AppName = HostSettings.Current.AppName;
+
+    public static readonly string AppPrefix = AppName + "_";
 
     /// <summary>The local development web address of the game.</summary>
     public static readonly string WebUrl = HostSettings.Current.WebUrl;

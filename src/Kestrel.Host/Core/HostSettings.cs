@@ -1,13 +1,15 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Kestrel.Engine;
 
 namespace Kestrel;
 
 /// <summary>
 /// The game's settings file for the host, "kestrel.json" in the application data folder: the window
-/// title and size, the start scene, the application version, whether resources come in packs, and the
-/// build values of the keys and the web address (<c>ClientKey</c>, <c>PakEncryptKey</c>, the four
-/// <c>AesCommonKey</c> pieces, <c>WebUrl</c>).
+/// title and size, the game's application name, the start scene, the application version, whether
+/// resources come in packs, and the build values of the keys and the web address (<c>ClientKey</c>,
+/// <c>PakEncryptKey</c>, the four <c>AesCommonKey</c> pieces, <c>WebUrl</c>). Every key may be left
+/// out: a file with only a title runs, with packs off.
 /// The content tool copies it from the game's source tree.
 /// </summary>
 public sealed class HostSettings
@@ -15,13 +17,34 @@ public sealed class HostSettings
     public const string FileName = "kestrel.json";
 
     public string Title { get; init; } = "Kestrel";
+
+    /// <summary>"AppName" as the file gives it; null when it gives none.</summary>
+    [JsonPropertyName("AppName")]
+    public string? AppNameSetting { get; init; }
+
+    /// <summary>
+    /// The game's application name: it names the game's data folder (in lower case), its settings file
+    /// and its entries on a remote log server, so two games never share files. By default the title made
+    /// file-name safe ("Kestrel Demo" → "Kestrel-Demo").
+    /// </summary>
+    [JsonIgnore]
+    public string AppName => AppNameSetting ?? AppNames.FromTitle(Title);
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string StartScene { get; init; } = "Scenes/Start.scene.json";
     /// <summary>The application version a.b.c; the content it ships has the same data version.</summary>
     public string Version { get; init; } = "1.0.0";
-    /// <summary>Whether the game's resources come in pack files (and its shipped file list is encrypted).</summary>
-    public bool EnablePakFile { get; init; } = true;
+    /// <summary>"EnablePakFile" as the file gives it; null when it gives none.</summary>
+    [JsonPropertyName("EnablePakFile")]
+    public bool? EnablePakFileSetting { get; init; }
+
+    /// <summary>
+    /// Whether the game's resources come in pack files (and its shipped file list is encrypted). When the
+    /// file does not say, packs are on exactly when it gives a <c>PakEncryptKey</c>: packs need keys, and a
+    /// file without keys still builds and runs.
+    /// </summary>
+    [JsonIgnore]
+    public bool EnablePakFile => EnablePakFileSetting ?? PakEncryptKey.Length > 0;
     public long ClientKey { get; init; }
     public string PakEncryptKey { get; init; } = "";
     public string[] AesCommonKey { get; init; } = ["", "", "", ""];
@@ -55,6 +78,8 @@ public sealed class HostSettings
                 ?? throw new InvalidDataException($"{path}: the settings file is empty.");
             if (s.AesCommonKey.Length != 4)
                 throw new InvalidDataException($"{path}: \"AesCommonKey\" must list four pieces.");
+            if (s.AppNameSetting is { } name && AppNames.Problem(name) is { } problem)
+                throw new InvalidDataException($"{path}: \"AppName\" \"{name}\" cannot name the game's data folder: {problem}.");
             if (!VersionNumber.HasThreeParts(s.Version) || VersionNumber.Parse(s.Version) == 0 && s.Version != "0.0.0")
                 throw new InvalidDataException($"{path}: \"Version\" must be a version a.b.c, not \"{s.Version}\".");
             if (s.UpdatePublicKey.Length > 0)

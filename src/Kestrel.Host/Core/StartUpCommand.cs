@@ -2,13 +2,22 @@ using Kestrel.Engine;
 
 namespace Kestrel;
 
-/// <summary>Attaches the status view, binds "DispatchMessage" and creates the eight managers in their fixed order.</summary>
+/// <summary>
+/// Attaches the developer views (debug mode only: the status overlay when the scene has a
+/// "GlobalGenerator", and the script error panel), binds "DispatchMessage" and creates the eight
+/// managers in their fixed order.
+/// </summary>
 public class StartUpCommand : ControllerCommand
 {
     public override void Execute(IMessage message)
     {
-        var generator = GameObject.Find("GlobalGenerator");
-        if (generator != null) generator.AddComponent<AppView>();
+        if (AppConst.DebugMode)
+        {
+            // Players never see developer texts; a studio sees its script errors over the game.
+            var generator = GameObject.Find("GlobalGenerator");
+            if (generator != null) generator.AddComponent<AppView>();
+            ScriptErrorPanel.Show();
+        }
 
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         HostShaders.Register();

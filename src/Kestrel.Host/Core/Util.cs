@@ -10,7 +10,8 @@ public static partial class Util
 {
     /// <summary>
     /// The writable data folder of extracted and downloaded resources. In debug mode it is the shipped
-    /// content folder itself; otherwise the user's data folder + the lower-case game name.
+    /// content folder itself; otherwise the game's own folder under the user's data folder (the
+    /// lower-case application name, see <see cref="GameFolders"/>).
     /// </summary>
     public static string DataPath
     {
@@ -21,7 +22,7 @@ public static partial class Util
                 return Application.persistentDataPath + "/" + game + "/";
             if (AppConst.DebugMode)
                 return Application.dataPath + "/" + AppConst.AssetDir + "/";
-            return UserFolders.DataHome.Replace('\\', '/') + "/" + game + "/";
+            return GameFolders.Data;
         }
     }
 

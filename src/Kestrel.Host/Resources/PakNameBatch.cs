@@ -17,7 +17,8 @@ internal sealed class PakNameBatch : IDisposable
     private readonly string m_Key;
     private readonly List<(int start, int length, long at)> m_Pending = [];
     private readonly List<string> m_Names = [];
-    private byte[] m_Cipher = new byte[4096];
+    // Pooled: indexing a hundred packs would otherwise leave a hundred of each behind.
+    private byte[] m_Cipher = ArrayPool<byte>.Shared.Rent(4096);
     private byte[] m_Plain = [];
     private int m_Count;
     private Aes? m_Aes;
@@ -32,7 +33,13 @@ internal sealed class PakNameBatch : IDisposable
     public void Add(ReadOnlySpan<byte> base64, long at)
     {
         int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
-        if (m_Count + max > m_Cipher.Length) Array.Resize(ref m_Cipher, Math.Max(m_Cipher.Length * 2, m_Count + max));
+        if (m_Count + max > m_Cipher.Length)
+        {
+            var grown = ArrayPool<byte>.Shared.Rent(Math.Max(m_Cipher.Length * 2, m_Count + max));
+            m_Cipher.AsSpan(0, m_Count).CopyTo(grown);
+            ArrayPool<byte>.Shared.Return(m_Cipher);
+            m_Cipher = grown;
+        }
         if (Base64.DecodeFromUtf8(base64, m_Cipher.AsSpan(m_Count, max), out _, out int written) != OperationStatus.Done)
             throw m_Reader.Error(at, "the entry name is not Base64 text");
         if (written % 16 != 0)
@@ -53,7 +60,11 @@ internal sealed class PakNameBatch : IDisposable
     {
         if (m_Pending.Count == 0) return;
         m_Aes ??= CreateKeyAes();
-        if (m_Plain.Length < m_Count) m_Plain = new byte[m_Cipher.Length];
+        if (m_Plain.Length < m_Count)
+        {
+            if (m_Plain.Length > 0) ArrayPool<byte>.Shared.Return(m_Plain);
+            m_Plain = ArrayPool<byte>.Shared.Rent(m_Cipher.Length);
+        }
         m_Aes.DecryptEcb(m_Cipher.AsSpan(0, m_Count), m_Plain.AsSpan(0, m_Count), PaddingMode.None);
         foreach (var (start, length, at) in m_Pending)
             m_Names.Add(Decode(m_Plain.AsSpan(start, length), at));
@@ -89,5 +100,11 @@ internal sealed class PakNameBatch : IDisposable
         }
     }
 
-    public void Dispose() => m_Aes?.Dispose();
+    public void Dispose()
+    {
+        m_Aes?.Dispose();
+        if (m_Cipher.Length > 0) ArrayPool<byte>.Shared.Return(m_Cipher);
+        if (m_Plain.Length > 0) ArrayPool<byte>.Shared.Return(m_Plain);
+        m_Cipher = m_Plain = [];
+    }
 }

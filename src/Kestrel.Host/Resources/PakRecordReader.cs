@@ -19,7 +19,8 @@ internal sealed class PakRecordReader : IDisposable
 
     private readonly FileStream m_File;
     private readonly string m_Path;
-    private byte[] m_Buffer = new byte[MinBufferSize];
+    // Pooled, as every pack of the index gets a reader.
+    private byte[] m_Buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(MinBufferSize);
     private long m_BufferPos;
     private int m_Count;
     private int m_Index;
@@ -80,7 +81,8 @@ internal sealed class PakRecordReader : IDisposable
         int length = 0;
         for (int i = 0; ; i++)
         {
-            byte b = ReadByte("the length of " + what);
+            Ensure(1, what, "the length of ");
+            byte b = m_Buffer[m_Index++];
             if (i == 4)
             {
                 if ((b & 0x80) != 0) throw Error(start, $"the length of {what} does not end within five bytes");
@@ -113,16 +115,18 @@ internal sealed class PakRecordReader : IDisposable
         m_JumpedFar = count > m_Buffer.Length;
     }
 
-    private void Ensure(int n, string what)
+    // The message's words are joined only when it is thrown: the length of every name is read through here.
+    private void Ensure(int n, string what, string prefix = "")
     {
         if (m_Count - m_Index >= n) return;
         if (Remaining < n)
-            throw Error(Position, $"the file ends inside {what} ({n} bytes needed, {Remaining} left)");
+            throw Error(Position, $"the file ends inside {prefix}{what} ({n} bytes needed, {Remaining} left)");
         int left = m_Count - m_Index;
         if (n > m_Buffer.Length)
         {
-            var bigger = new byte[n];
+            var bigger = System.Buffers.ArrayPool<byte>.Shared.Rent(n);
             Buffer.BlockCopy(m_Buffer, m_Index, bigger, 0, left);
+            System.Buffers.ArrayPool<byte>.Shared.Return(m_Buffer);
             m_Buffer = bigger;
         }
         else
@@ -137,10 +141,15 @@ internal sealed class PakRecordReader : IDisposable
         while (m_Count < n)
         {
             int read = RandomAccess.Read(m_File.SafeFileHandle, m_Buffer.AsSpan(m_Count, want - m_Count), m_BufferPos + m_Count);
-            if (read == 0) throw Error(Position, $"the file ends inside {what} (it was shortened while being read)");
+            if (read == 0) throw Error(Position, $"the file ends inside {prefix}{what} (it was shortened while being read)");
             m_Count += read;
         }
     }
 
-    public void Dispose() => m_File.Dispose();
+    public void Dispose()
+    {
+        m_File.Dispose();
+        if (m_Buffer.Length > 0) System.Buffers.ArrayPool<byte>.Shared.Return(m_Buffer);
+        m_Buffer = [];
+    }
 }

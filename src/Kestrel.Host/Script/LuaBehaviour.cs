@@ -52,9 +52,12 @@ public class LuaBehaviour : Base
             return;
         }
         RemoveClick(go);
+        string where = $"click handler of '{go.name}'";
         void Listener()
         {
-            if (luafunc.IsAlive) Release(luafunc.Call(go));
+            if (!luafunc.IsAlive) return;
+            try { Release(luafunc.Call(go)); }
+            catch (LuaException e) { ScriptErrors.Report(where, e); }
         }
         button.onClick.AddListener(Listener);
         m_Buttons[go] = (luafunc, button, Listener);

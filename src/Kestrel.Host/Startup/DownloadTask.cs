@@ -22,4 +22,7 @@ public class DownloadTask
     internal int generation;
     /// <summary>Downloads so far whose content did not have <see cref="md5"/>.</summary>
     internal int mismatches;
+
+    /// <summary>The engine frame of the task's last progress report: at most one a frame reaches the receivers.</summary>
+    internal int lastReportFrame = -1;
 }

@@ -38,8 +38,7 @@ public partial class GameManager
             Log.Error($"extraction refused: the data folder {data} is the shipped content folder (debug mode)");
             yield break;
         }
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        Directory.CreateDirectory(data);
+        GameFolders.Clear(data);
 
         string listName = FileListName();
         bool copyConf = isUseLocalConf || Application.platform != RuntimePlatform.Android;
@@ -201,8 +200,7 @@ public partial class GameManager
         // Downloads already queued would otherwise place their files into the re-extracted folder.
         ThreadManager?.CancelDownloads();
         m_UpdateFailure = null;
-        string data = Util.DataPath;
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        GameFolders.Clear(Util.DataPath);
         Log.Info("start-up: repairing the resources");
         StartCoroutine(OnExtractResource());
     }

@@ -38,7 +38,7 @@ public partial class GameManager
         if (VersionNumber.Parse(appVersion) > VersionNumber.Parse(dataVersion) && !DataFolderIsShippedContent())
         {
             Log.Info($"start-up: the application {appVersion} is newer than the data folder {dataVersion}: extracting again");
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            GameFolders.Clear(data);
             CheckExtractResource();
             yield break;
         }

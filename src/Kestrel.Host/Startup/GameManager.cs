@@ -209,13 +209,20 @@ public partial class GameManager : Manager, IResourceRepair
             return;
         }
         // After a repair of the running game the sequence ends here again; the Lua host starts only once.
+        // A script error in a step is reported and the next steps still run: the game goes on where it can.
         if (!m_LuaStarted)
         {
-            lua.InitStart();
-            ReleaseAll(lua.DoFile(GAME_SCRIPT));
             m_LuaStarted = true;
+            if (!TryStartStep("start-up: Main.lua", lua.InitStart)) return;
+            TryStartStep("start-up: " + GAME_SCRIPT + ".lua", () => ReleaseAll(lua.DoFile(GAME_SCRIPT)));
             Log.Info("start-up: the Lua game started");
         }
+        CallStartupFunctions();
+    }
+
+    /// <summary>Hands the game its versions, platform and configuration, then calls <c>Game.OnInitOK</c>.</summary>
+    private void CallStartupFunctions()
+    {
 
         if (File.Exists(Util.DataPath + VERSION_FILE))
         {
@@ -236,7 +243,22 @@ public partial class GameManager : Manager, IResourceRepair
         initialize = true;
     }
 
-    private static void CallGame(string function, params object?[] args) => ReleaseAll(Util.CallMethod("Game", function, args));
+    private static bool TryStartStep(string where, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (LuaException e)
+        {
+            ScriptErrors.Report(where, e);
+            return false;
+        }
+    }
+
+    private static void CallGame(string function, params object?[] args) =>
+        TryStartStep("Game." + function, () => ReleaseAll(Util.CallMethod("Game", function, args)));
 
     private static void ReleaseAll(object?[]? results)
     {
@@ -263,14 +285,7 @@ public partial class GameManager : Manager, IResourceRepair
         // Before the Lua game started there is no game to tell.
         if (m_LuaStarted)
         {
-            try
-            {
-                CallGame("OnDestroy");
-            }
-            catch (LuaException e)
-            {
-                Log.Error("Game.OnDestroy failed: " + e.Message);
-            }
+            CallGame("OnDestroy");
         }
         var lua = LuaManager;
         if (lua != null) lua.Close();

@@ -7,17 +7,19 @@ namespace Kestrel;
 
 /// <summary>
 /// The download workers, registered as "ThreadManager". Requests arrive as events on a queue; one
-/// worker thread turns them into download tasks and runs at most ten at a time, each watched by a
-/// watchdog that restarts a stalled download from zero. A file is written under its temporary name
-/// and, once it is complete and has the MD5 its request names, moved into place on the main thread. Progress, completions and restarts
-/// are reported as notifications on the threads that raise them; so is a download given up ("UpdateFailed"),
-/// when its file cannot be written or placed or its content keeps failing its MD5.
+/// worker thread, woken when there is something to do, turns them into download tasks and keeps as many
+/// running as allowed (ten), each watched by a watchdog that restarts a stalled download. A file is
+/// written under its temporary name and, once it is complete and has the MD5 its request names, moved
+/// into place on the download's own thread; the main thread is told ("UpdateDownload" with the file) in
+/// its next frame. Progress (at most one report a frame for each download) and restarts are reported
+/// as notifications on the threads that raise them; a download given up ("UpdateFailed"), when its file
+/// cannot be written or placed or its content keeps failing its MD5, on the thread that finds it out.
 /// </summary>
 public class ThreadManager : Manager
 {
     public const int MAX_DOWNLOADING = 10;
     /// <summary>
-    /// Seconds after a file's last bytes before it is moved into place. None are needed: the client
+    /// Seconds after a file is in place before the main thread is told. None are needed: the client
     /// reports the last bytes only once the file is written and closed.
     /// </summary>
     public const float PLACE_DELAY_SECONDS = 0f;
@@ -49,6 +51,9 @@ public class ThreadManager : Manager
     private readonly Dictionary<DownloadTask, WebClientEx> m_Clients = [];
     // Bumped by CancelDownloads: tasks of an older generation are neither placed nor queued again.
     private int m_Generation;
+    // Held while a finished file is checked and moved into place, and while downloads are cancelled: a
+    // repair never finds a file being placed into the folder it is about to replace.
+    private readonly object m_PlaceLock = new();
 
     /// <summary>Seconds without progress before a download is restarted.</summary>
     internal int DownloadTimeout { get; set; } = 5;
@@ -118,7 +123,7 @@ public class ThreadManager : Manager
             }
             catch (LuaException e)
             {
-                Log.Error("download callback failed on " + data.evName + " : " + e.Message);
+                ScriptErrors.Report("download callback on " + data.evName, e);
             }
         }
         return data =>
@@ -156,15 +161,15 @@ public class ThreadManager : Manager
     {
         while (!m_Stopping)
         {
-            bool extract = false;
+            int extracts = 0;
             lock (m_lockObj)
             {
-                if (events.Count > 0)
+                while (events.Count > 0)
                 {
                     var ev = events.Dequeue();
                     try
                     {
-                        if (ev.Key == NotiConst.UPDATE_EXTRACT) extract = true;
+                        if (ev.Key == NotiConst.UPDATE_EXTRACT) extracts++;
                         else if (ev.Key == NotiConst.UPDATE_DOWNLOAD)
                         {
                             var made = MakeTask(ev);
@@ -177,7 +182,7 @@ public class ThreadManager : Manager
                         Log.Error(e.Message);
                     }
                 }
-                if (m_downloadTasks.Count > 0 && m_downloadingTasks.Count < MAX_DOWNLOADING)
+                while (m_downloadTasks.Count > 0 && m_downloadingTasks.Count < MAX_DOWNLOADING)
                 {
                     var task = m_downloadTasks[0];
                     m_downloadTasks.RemoveAt(0);
@@ -194,10 +199,10 @@ public class ThreadManager : Manager
                     }
                 }
             }
-            if (extract) Raise(NotiConst.UPDATE_DOWNLOAD, null);
-            // One event and at most one start per turn; the next turn comes at once while work can go
-            // on, and otherwise after a millisecond's poll or a wake-up.
-            if (!HasWorkForNextTurn()) m_Wake.WaitOne(1);
+            for (int i = 0; i < extracts; i++) Raise(NotiConst.UPDATE_DOWNLOAD, null);
+            // Everything that gives the worker something to do wakes it: a request, a download that ends,
+            // one queued again, the manager going away.
+            if (!HasWorkForNextTurn()) m_Wake.WaitOne();
         }
     }
 
@@ -234,6 +239,7 @@ public class ThreadManager : Manager
     public void CancelDownloads()
     {
         WebClientEx[] clients;
+        lock (m_PlaceLock)
         lock (m_lockObj)
         {
             m_Generation++;
@@ -302,19 +308,16 @@ public class ThreadManager : Manager
     {
         if (sender is not WebClientEx client || client.UserToken is not DownloadTask task) return;
 
-        double elapsed;
-        lock (m_swLock) elapsed = sw.Elapsed.TotalSeconds;
-        // The clock is stopped between a file's placing and the next start: no speed then, not infinity.
-        double k = elapsed > 0 ? e.BytesReceived / 1024.0 / elapsed : 0;
-        string speed = k > 1000
-            ? string.Format(CultureInfo.InvariantCulture, "{0} MB/s", (k / 1024).ToString("0.00", CultureInfo.InvariantCulture))
-            : string.Format(CultureInfo.InvariantCulture, "{0} KB/s", k.ToString("0.00", CultureInfo.InvariantCulture));
-
+        bool complete = e.BytesReceived == e.TotalBytesToReceive;
         long total = 0, received = 0, completedBefore;
         lock (m_lockObj)
         {
             task.totalLength = e.TotalBytesToReceive;
             task.recvLength = e.BytesReceived;
+            // The panel shows one figure a frame: later reads of the same frame only update the counts.
+            int frame = Time.frameCount;
+            if (!complete && task.lastReportFrame == frame) return;
+            task.lastReportFrame = frame;
             foreach (var t in m_downloadingTasks)
             {
                 total += t.totalLength;
@@ -322,6 +325,14 @@ public class ThreadManager : Manager
             }
             completedBefore = currRecvLength;
         }
+
+        double elapsed;
+        lock (m_swLock) elapsed = sw.Elapsed.TotalSeconds;
+        // The clock is stopped between a file's placing and the next start: no speed then, not infinity.
+        double k = elapsed > 0 ? e.BytesReceived / 1024.0 / elapsed : 0;
+        string speed = k > 1000
+            ? string.Format(CultureInfo.InvariantCulture, "{0} MB/s", (k / 1024).ToString("0.00", CultureInfo.InvariantCulture))
+            : string.Format(CultureInfo.InvariantCulture, "{0} KB/s", k.ToString("0.00", CultureInfo.InvariantCulture));
         var report = new DownloadProcessEvent
         {
             totalBytesToReceive = total,
@@ -333,7 +344,6 @@ public class ThreadManager : Manager
         };
         Raise(NotiConst.UPDATE_PROGRESS, report);
 
-        bool complete = e.BytesReceived == e.TotalBytesToReceive;
         if (e.ProgressPercentage == 100 && complete)
         {
             lock (m_lockObj)
@@ -360,7 +370,7 @@ public class ThreadManager : Manager
                 Task.Delay(TimeSpan.FromSeconds(RETRY_AFTER_MISMATCH_SECONDS)).ContinueWith(_ => Requeue(task, fileTotal), TaskScheduler.Default);
                 return;
             }
-            MainThreadDispatcher.Post(() => PlaceFile(task, report, fileTotal, fileReceived, percent), PLACE_DELAY_SECONDS);
+            PlaceFile(task, report, fileTotal, fileReceived, percent);
             return;
         }
         if (e.ProgressPercentage == 100)
@@ -400,25 +410,30 @@ public class ThreadManager : Manager
         }
     }
 
-    // Main thread.
+    // The download's own thread.
     private void PlaceFile(DownloadTask task, DownloadProcessEvent report, long total, long received, int percent)
     {
-        if (!IsCurrent(task))
+        string? why;
+        lock (m_PlaceLock)
         {
-            // Cancelled after it was complete: the folder it was meant for may be gone or replaced.
-            DeleteQuietly(task.filename);
-            return;
+            if (!IsCurrent(task))
+            {
+                // Cancelled after it was complete: the folder it was meant for may be gone or replaced.
+                DeleteQuietly(task.filename);
+                return;
+            }
+            if (!File.Exists(task.filename))
+            {
+                // Removed by someone else after it was complete: fetch it again rather than report a file that is not there.
+                Log.Error("download file missing, downloading it again : " + task.filename);
+                Requeue(task, total);
+                return;
+            }
+            why = FilePlacement.Place(task.filename, task.localfile, MoveFile);
+            if (why is not null) lock (m_lockObj) currRecvLength -= total;
         }
-        if (!File.Exists(task.filename))
+        if (why is not null)
         {
-            // Removed by someone else after it was complete: fetch it again rather than report a file that is not there.
-            Log.Error("download file missing, downloading it again : " + task.filename);
-            ThreadPool.QueueUserWorkItem(_ => Requeue(task, total));
-            return;
-        }
-        if (FilePlacement.Place(task.filename, task.localfile, MoveFile) is { } why)
-        {
-            lock (m_lockObj) currRecvLength -= total;
             Fail(task, why);
             return;
         }
@@ -427,7 +442,8 @@ public class ThreadManager : Manager
         report.receivedBytes = received;
         report.percent = percent;
         report.filename = task.filename;
-        Raise(NotiConst.UPDATE_DOWNLOAD, report);
+        // The main thread is told; the file is already in place.
+        MainThreadDispatcher.Post(() => Raise(NotiConst.UPDATE_DOWNLOAD, report), PLACE_DELAY_SECONDS);
     }
 
     private void Requeue(DownloadTask task, long countedBytes)
@@ -446,6 +462,7 @@ public class ThreadManager : Manager
     protected override void OnDestroy()
     {
         m_Stopping = true;
+        m_Wake.Set();
         if (thread is { IsAlive: true } && thread != Thread.CurrentThread) thread.Join(TimeSpan.FromSeconds(5));
         WebClientEx[] clients;
         lock (m_lockObj)

@@ -20,7 +20,8 @@ public delegate void DownloadTimeoutEventHandler(object sender);
 public class WebClientEx : IDisposable
 {
     public const int DEFAULT_TIMEOUT = 10;
-    private const int BUFFER_SIZE = 64 * 1024;
+    // Large reads keep the calls per megabyte few when the server is fast.
+    private const int BUFFER_SIZE = 256 * 1024;
     private static readonly TimeSpan s_AbandonWait = TimeSpan.FromSeconds(10);
 
     // One pooled client for every download: a client per file would leave a socket per file behind.

@@ -7,7 +7,7 @@ namespace Kestrel.Lua;
 /// frame time), the late update (<c>LateUpdateBeat</c>) and, every fixed step, the fixed update
 /// (<c>FixedUpdateBeat</c>, with the fixed step). Attach it and set <see cref="luaState"/> before its first
 /// frame; the base scripts (<see cref="LuaRuntime.Start"/>) must have made the three tables. A Lua error in
-/// any of them is logged as an error of the host. It frees the references the finalizer released once a frame.
+/// any of them is reported as a script error. It frees the references the finalizer released once a frame.
 /// </summary>
 public sealed class LuaLooper : Behaviour
 {
@@ -69,8 +69,7 @@ public sealed class LuaLooper : Behaviour
 
     private bool Usable(LuaFunction? f) => f is { IsAlive: true } && luaState is { IsDisposed: false };
 
-    private static void ReportError(LuaException e) =>
-        Log.Error(e.LuaStackTrace.Length == 0 ? e.Message : e.Message + "\n" + e.LuaStackTrace);
+    private static void ReportError(LuaException e) => ScriptErrors.Report("", e.Message, e.LuaStackTrace);
 
     protected override void OnDestroy() => Release();
 

@@ -37,10 +37,10 @@ public static class LuaRuntime
     /// <summary>Whether <see cref="Start"/> ran in <paramref name="state"/>.</summary>
     public static bool IsStarted(LuaState state) => s_Started.TryGetValue(state, out _);
 
-    /// <summary>A failure inside a per-frame handler or a coroutine: an error of the host.</summary>
+    /// <summary>A failure inside a per-frame handler or a coroutine ("UpdateBeat: ..." with its traceback): a script error.</summary>
     private static int Report(LuaStack s)
     {
-        Log.Error(s.ToString(1) ?? "(error object is not a string)");
+        ScriptErrors.Report("", s.ToString(1) ?? "(error object is not a string)", "");
         return 0;
     }
 
@@ -86,7 +86,7 @@ public static class LuaRuntime
                 if (Wake is { IsAlive: true } wake && co.IsAlive)
                 {
                     try { wake.Invoke<LuaThread, bool>(co); }
-                    catch (LuaException e) { Log.Error("coroutine error: " + e.Message + "\n" + e.LuaStackTrace); }
+                    catch (LuaException e) { ScriptErrors.Report("coroutine error", e.Message, e.LuaStackTrace); }
                 }
             }
             finally { co.Dispose(); }

@@ -27,6 +27,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState(LuaStateOptions? options = null)
     {
         options ??= new LuaStateOptions();
+        // Script errors that reach the engine as exceptions are logged with their Lua traceback.
+        ScriptErrors.Install();
         m_ScriptReader = options.ScriptReader ?? new LuaScriptLoader();
         AcceptUnsealedBytecode = options.AcceptUnsealedBytecode;
         LuaNativeLibrary.EnsureLoaded();

@@ -116,7 +116,7 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         var bundles = Path.Combine(SourceDir, "Bundles");
         var protoDir = Path.Combine(SourceDir, ProtoCompiler.SourceFolder);
         var protos = ProtoCompiler.Sources(protoDir);
-        if (!Directory.Exists(bundles) && protos.Length == 0) return;
+        // A game without bundles still gets the manifest: the host reads it before it starts the scripts.
         // The descriptor sets are made in a scratch folder and become the bundle "proto".
         var scratch = Directory.CreateTempSubdirectory("kestrel-proto-").FullName;
         try

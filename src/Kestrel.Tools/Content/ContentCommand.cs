@@ -62,19 +62,17 @@ public static class ContentCommand
         foreach (var option in options) command.Options.Add(option);
         command.SetAction(parse =>
         {
+            // Failures reach the root command, which prints them with the file they name.
             try
             {
                 var (sourceDir, build) = make(parse.GetValue(source)!.FullName, parse.GetValue(output)!.FullName, parse);
                 UseGameSettings(sourceDir);
                 build(s_Progress?.Around(Console.Out) ?? Console.Out);
-                s_Progress?.Clear();
                 return 0;
             }
-            catch (Exception e) when (e is ContentBuildException or InvalidDataException)
+            finally
             {
                 s_Progress?.Clear();
-                Console.Error.WriteLine("error: " + e.Message);
-                return 1;
             }
         });
         return command;

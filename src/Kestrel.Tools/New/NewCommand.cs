@@ -41,6 +41,7 @@ public static class NewCommand
         if (Directory.Exists(dir) && Directory.EnumerateFileSystemEntries(dir).Any())
             throw new ToolException($"{dir}: the folder is not empty; give `kestrel new` a new or empty folder.");
         title = string.IsNullOrWhiteSpace(title) ? Path.GetFileName(dir.TrimEnd(Path.DirectorySeparatorChar)) : title.Trim();
+        if (title.Any(char.IsControl)) throw new ToolException("the game's name has a line break or another control character; give --name a plain one-line name.");
         var values = new Dictionary<string, string>
         {
             ["Title"] = title,

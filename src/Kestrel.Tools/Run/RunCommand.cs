@@ -42,6 +42,27 @@ public static class RunCommand
         return command;
     }
 
+    /// <summary>Whether the start scene's Main component turns debug mode on (its default when the field is not set).</summary>
+    private static bool StartsInDebugMode(ContentBuilder builder)
+    {
+        var scene = Path.Combine(builder.SourceDir, HostSettings.Load(Path.Combine(builder.SourceDir, HostSettings.FileName)).StartScene);
+        if (!File.Exists(scene)) return true;
+        try
+        {
+            var doc = Checks.LocatedJson.Parse(File.ReadAllBytes(scene));
+            foreach (var main in Objects(doc["objects"]).SelectMany(o => o["components"]?.Items ?? []).Where(c => c["type"]?.Text is "Main" or "Kestrel.Main"))
+                if (main["fields"]?["m_bDebugMode"] is { } debug) return debug.Kind == System.Text.Json.JsonValueKind.True;
+            return true;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return true; // the build has reported it
+        }
+
+        static IEnumerable<Checks.LocatedJson> Objects(Checks.LocatedJson? list) =>
+            (list?.Items ?? []).SelectMany(o => Objects(o["children"]).Prepend(o));
+    }
+
     private static string Invariant(IFormattable value) => value.ToString(null, System.Globalization.CultureInfo.InvariantCulture);
 
     public static string DefaultOut(string source) => Path.Combine(Path.GetFullPath(source), "build");
@@ -53,6 +74,7 @@ public static class RunCommand
         builder.Build(log);
         using var game = Process.Start(GameProcess.StartInfo(builder.OutDir, appOptions))
             ?? throw new ToolException("the game could not be started.");
+        if (watch && !StartsInDebugMode(builder)) log.WriteLine($"warning: the start scene's Main has \"m_bDebugMode\": false, so the game reads its scripts from bundles and reloads nothing; set it to true (and \"m_bLuaBundleMode\": false) to see changes while it runs");
         using var watcher = watch ? new SourceWatcher(builder, log) : null;
         watcher?.Start();
         game.WaitForExit();

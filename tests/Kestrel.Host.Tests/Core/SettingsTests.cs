@@ -38,8 +38,9 @@ public class SettingsTests : HostTest
             Assert.Equal(Util.AppContentPath(), Util.DataPath);
 
             AppConst.DebugMode = false;
-            Assert.Equal(s_DataHome + "/assetsbundls/", Util.DataPath);
-            Assert.Equal("file://" + s_DataHome + "/assetsbundls/", Util.GetRelativePath());
+            string own = s_DataHome + "/" + AppConst.AppName.ToLowerInvariant() + "/";
+            Assert.Equal(own, Util.DataPath);
+            Assert.Equal("file://" + own, Util.GetRelativePath());
             Assert.Equal(Application.dataPath + "/StreamingAssets/", Util.AppContentPath());
             Assert.Equal(Application.dataPath + "/Kestrel", AppConst.FrameworkRoot);
         }

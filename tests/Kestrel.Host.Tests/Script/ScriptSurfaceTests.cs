@@ -178,7 +178,7 @@ public sealed class ScriptSurfaceTests : HostTest, IClassFixture<LoopbackHttpSer
               Util.md5("abc"), Util.FileSize("/no/such/file"), ok, err:find("has no parent") ~= nil,
               AppConst.AppName, AppConst.LuaBundleMode
             """);
-        Assert.Equal(new object?[] { 100.0, 100.0, 12.0, 2.0, true, "345", "900150983cd24fb0d6963f7d28e17f72", 0.0, false, true, "AssetsBundls", false }, r);
+        Assert.Equal(new object?[] { 100.0, 100.0, 12.0, 2.0, true, "345", "900150983cd24fb0d6963f7d28e17f72", 0.0, false, true, AppConst.AppName, false }, r);
         lua.DoString("AppConst.UserId = 'from script'");
         Assert.Equal("from script", AppConst.UserId);
         AppConst.UserId = "";

@@ -118,21 +118,46 @@ public class PlacementTests
     }
 
     [Fact]
+    public void A_finished_file_is_placed_by_the_workers_and_the_main_thread_is_told_in_its_next_frame()
+    {
+        using var rig = new DownloadRig();
+        const string key = "/early.bin";
+        var bytes = rig.Serve(key, 5000);
+
+        rig.Download(key);
+        // No frame runs: the file still gets into place.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(rig.FinalPath(key)))
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 20, "the file was not placed without a frame");
+            Thread.Sleep(5);
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(rig.FinalPath(key)));
+        Assert.Empty(rig.Facade.Placed);
+        rig.RunUntilPlaced(1);
+        Assert.True(rig.Facade.Placed[0].OnMainThread);
+    }
+
+    [Fact]
     public void A_finished_file_removed_before_it_is_placed_is_downloaded_again_not_announced()
     {
         using var rig = new DownloadRig();
         const string key = "/vanishing.bin";
         var bytes = rig.Serve(key, 6000);
 
-        rig.Download(key);
-        // No frame runs meanwhile, so the file waits on the main thread's queue.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!rig.Callback.Named(NotiConst.UPDATE_PROGRESS).Any(n => n.Progress.percent == 100))
+        // The report of the last bytes comes just before the file is placed, on the same thread: the file
+        // vanishes in between, the first time.
+        bool removed = false;
+        var record = rig.Recording(rig.Callback);
+        rig.Download(key, d =>
         {
-            Assert.True(clock.Elapsed.TotalSeconds < 20, "the download never completed");
-            Thread.Sleep(5);
-        }
-        File.Delete(rig.TempPath(key));
+            record(d);
+            if (!removed && d.evName == NotiConst.UPDATE_PROGRESS && d.evParam is DownloadProcessEvent { percent: 100 })
+            {
+                removed = true;
+                File.Delete(rig.TempPath(key));
+            }
+        });
         rig.RunUntilPlaced(1);
 
         Assert.Equal(1, rig.Logs.Count("download file missing, downloading it again : " + rig.TempPath(key)));

@@ -14,9 +14,11 @@ public class PbScriptSuiteTests
     [InlineData("slice.lua")]
     [InlineData("conv.lua")]
     [InlineData("unsafe.lua")]
+    [InlineData("pbc.lua")]
     public void Suite_passes(string script)
     {
         using var lua = ProtoTestUtil.NewState();
+        lua.SetGlobal("SCRIPTS", ScriptFolder);
         lua.DoString(File.ReadAllText(Path.Combine(ScriptFolder, "cases.lua")), "cases.lua");
         var failures = (string?)lua.DoString(File.ReadAllText(Path.Combine(ScriptFolder, script)), script)[0];
         if (!string.IsNullOrEmpty(failures)) Assert.Fail(script + " cases failed:\n" + failures);

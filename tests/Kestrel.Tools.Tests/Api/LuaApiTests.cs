@@ -78,6 +78,14 @@ public sealed class LuaApiTests
         }
     }
 
+    /// <summary>The annotations are Lua a language server and LuaJIT both read: a keyword as a parameter name or a broken stub would not load.</summary>
+    [Fact]
+    public void The_annotations_are_valid_Lua()
+    {
+        using var state = new LuaState();
+        using var chunk = state.Load(System.Text.Encoding.UTF8.GetBytes(AnnotationWriter.Write(LuaApiModel.ReadHost())), "=kestrel.lua");
+    }
+
     [Fact]
     public void The_committed_reference_and_annotations_are_what_the_command_writes_now()
     {

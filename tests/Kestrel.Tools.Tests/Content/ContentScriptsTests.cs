@@ -60,4 +60,16 @@ public sealed class ContentScriptsTests : IDisposable
         Assert.Contains(P("game/Lua/Logic/Bad.lua") + ":1:", e.Message);
         Assert.False(File.Exists(P("out/StreamingAssets/lua.tpk")));
     }
+
+    [Fact]
+    public void With_packs_off_a_settings_file_without_keys_builds_loose_bundles_and_no_packs()
+    {
+        Write("game/kestrel.json", """{ "Title": "Minimal" }""");
+        Write("game/Bundles/UI/Hello/hello.txt", "hi");
+        new ContentBuilder(P("game"), P("out")).Build(TextWriter.Null);
+        Assert.Equal(["lua", "lua_logic"], Directory.GetFiles(P("out/StreamingAssets/lua")).Select(Path.GetFileName).Order());
+        Assert.True(File.Exists(P("out/StreamingAssets/ui/hello")));
+        Assert.Empty(Directory.GetFiles(P("out/StreamingAssets"), "*.tpk"));
+        Assert.Contains(File.ReadAllLines(P("out/StreamingAssets/files.txt")), l => l.StartsWith("lua/lua_logic|", StringComparison.Ordinal));
+    }
 }

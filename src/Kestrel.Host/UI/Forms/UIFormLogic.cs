@@ -131,9 +131,19 @@ public sealed class UIFormLogic : Behaviour
         return i < 0 ? objectName : objectName[..i];
     }
 
+    /// <summary>Calls one form callback; a script error in it is reported and the form's next callbacks still run.</summary>
     private static void CallLua(string function, params object?[] args)
     {
-        var results = Util.CallMethod(s_LuaUIManager, function, args);
+        object?[]? results;
+        try
+        {
+            results = Util.CallMethod(s_LuaUIManager, function, args);
+        }
+        catch (LuaException e)
+        {
+            ScriptErrors.Report($"{s_LuaUIManager}.{function} of the form '{args[1]}'", e);
+            return;
+        }
         if (results is null) return;
         foreach (var r in results) (r as IDisposable)?.Dispose();
     }

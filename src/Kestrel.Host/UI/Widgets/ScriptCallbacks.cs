@@ -8,7 +8,7 @@ internal static class ScriptCallbacks
 {
     public static void Report(Exception e)
     {
-        if (e is LuaException lua) Log.Error(lua.LuaStackTrace.Length == 0 ? lua.Message : lua.Message + "\n" + lua.LuaStackTrace);
+        if (e is LuaException lua) ScriptErrors.Report("widget callback", lua.Message, lua.LuaStackTrace);
         else Log.Exception(e);
     }
 }
