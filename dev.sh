@@ -104,7 +104,10 @@ case "${1:-}" in
   test)
     install_os_packages
     build
-    with_display dotnet test Kestrel.slnx -c Release --no-build -nologo
+    # The package tests publish the app, build libraries and start whole games (under Wine too): they
+    # run after the others, so their load does not slow the others' timed waits.
+    with_display dotnet test Kestrel.slnx -c Release --no-build -nologo --filter "FullyQualifiedName!~Kestrel.Package.Tests"
+    with_display dotnet test tests/Kestrel.Package.Tests -c Release --no-build -nologo
     ;;
   *)
     echo "usage: ./dev.sh run | test" >&2

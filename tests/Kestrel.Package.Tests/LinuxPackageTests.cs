@@ -61,9 +61,8 @@ public sealed class LinuxPackageTests : IDisposable
         }
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (img.Width, img.Height));
-        // Texts drawn with the package's fonts: the panel's tip under its bar and the overlay's lines.
+        // Text drawn with the package's fonts: the panel's tip under its bar (a release build shows no developer overlay).
         Assert.True(Count(img, 400, 620, 880, 660, (r, g, b) => r > 200 && g > 200 && b > 200) > 200, "no tip under the update panel's bar");
-        Assert.True(Count(img, 10, 0, 500, 100, (r, g, b) => r > 200 && g > 200 && b > 200) > 500, "no overlay text");
 
         // Second run, from a new data folder: the update from nginx, the scripts, the log-in.
         Directory.Delete(P("home/data"), recursive: true);

@@ -103,9 +103,8 @@ public sealed class WindowsPackageTests : IDisposable
         }
         var shot = ImageResult.FromMemory(File.ReadAllBytes(panel), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        // The tip under the progress bar ("version check failed, retrying", drawn with the package's CJK font) and the overlay's lines.
+        // The tip under the progress bar ("version check failed, retrying", drawn with the package's fonts).
         Assert.True(Count(shot, 400, 620, 880, 660, (r, g, b) => r > 200 && g > 200 && b > 200) > 200, "no tip under the update panel's bar");
-        Assert.True(Count(shot, 10, 0, 500, 100, (r, g, b) => r > 200 && g > 200 && b > 200) > 500, "no overlay text");
 
         // Second run: a static version reply that keeps the shipped version, so the package's own scripts run.
         // The data folder the first run extracted (with its copy of the game configuration) goes first.
