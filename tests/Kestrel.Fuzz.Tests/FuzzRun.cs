@@ -49,7 +49,10 @@ internal static class FuzzRun
             }
             catch (Exception e)
             {
-                finding = $"{e.GetType().Name}: {e.Message}";
+                // The innermost frames of the system's own code say where the input got through.
+                string where = string.Join(" < ", (e.StackTrace ?? "").Split('\n').Select(l => l.Trim())
+                    .Where(l => l.StartsWith("at Kestrel.", StringComparison.Ordinal) && !l.Contains(".Fuzz.", StringComparison.Ordinal)).Take(2));
+                finding = $"{e.GetType().Name}: {e.Message} {where}";
             }
             if (finding != null)
             {

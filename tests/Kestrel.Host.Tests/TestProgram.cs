@@ -31,6 +31,8 @@ public static class TestProgram
                 return OrbitWindowProgram.Run(shot, regions);
             case [VideoWindowProgram.NAME, var folder, var output]:
                 return VideoWindowProgram.Run(folder, output);
+            case [Net.ConnectAtStartProgram.NAME]:
+                return Net.ConnectAtStartProgram.Run();
             case [Resources.PakEditProgram.NAME, var pack, var key, var prefix, var count, var start]:
                 return Resources.PakEditProgram.Run(pack, key, prefix, count, start);
             default:

@@ -85,6 +85,12 @@ public sealed class ObjectTreeReader
             }
             foreach (var (node, go) in m_Built) ApplySettings(node, go);
         }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            // A member of the wrong JSON kind or range: the document's error, as the callers expect it.
+            foreach (var go in roots) EngineObject.DestroyImmediate(go);
+            throw new SceneFormatException($"{m_DocumentName}: {e.Message}");
+        }
         catch
         {
             foreach (var go in roots) EngineObject.DestroyImmediate(go);

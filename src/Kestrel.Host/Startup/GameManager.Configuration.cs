@@ -54,12 +54,15 @@ public partial class GameManager
         return v is "" or "{}" || v == "true";
     }
 
-    /// <summary>Verify mode lasts until the platform's end time, in milliseconds since 1970 UTC.</summary>
+    /// <summary>The clock verify mode is read against; tests set it to land on the end time exactly.</summary>
+    internal static Func<long> UtcNowMilliseconds { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>Verify mode lasts until the platform's end time, in milliseconds since 1970 UTC, that millisecond included.</summary>
     private bool ReadVerifyMode()
     {
         var v = GetSDKParam("verify_mode_time");
         if (v is "" or "{}") return false;
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long now = UtcNowMilliseconds();
         if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong end))
         {
             Log.Warning($"verify_mode_time \"{v}\" from the platform is not a number: verify mode stays off");

@@ -2,7 +2,7 @@ namespace Kestrel.Lua.Protobuf;
 
 /// <summary>
 /// The protocol-buffer modules, as the Lua host registers them: five preload entries that <c>require</c>
-/// opens on demand — "pb", "pb.io", "pb.buffer", "pb.conv", "pb.slice", in that order, then "pb.unsafe" — and the library
+/// opens on demand — "pb", "pb.io", "pb.buffer", "pb.conv", "pb.slice", in that order, then "pb.unsafe" and "protoc" — and the library
 /// <c>protobuf_c</c>, opened with the state (before lpeg and bit) and stored as a global of that name.
 /// </summary>
 public static class ProtobufModules
@@ -16,6 +16,7 @@ public static class ProtobufModules
         LuaModule.FromCallback("pb.conv", PbConvModule.Open),
         LuaModule.FromCallback("pb.slice", PbSliceModule.Open),
         LuaModule.FromCallback("pb.unsafe", PbUnsafeModule.Open),
+        LuaModule.FromCallback("protoc", Protoc.ProtocModule.Open),
     ];
 
     public static LuaModule ProtobufC { get; } = LuaModule.FromCallback("protobuf_c", ProtobufCModule.Open, setGlobal: true);

@@ -144,6 +144,37 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Equal(2, errors.Count(e => e.Contains($"bad/meta: cannot read asset '{asset}': asset '{asset}': metadata ", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": 5 } ] }""")]
+    [InlineData("""{ "objects": [ { "name": "a", "active": "yes" } ] }""")]
+    [InlineData("""{ "objects": [ { "name": "a", "layer": 1.5 } ] }""")]
+    [InlineData("""{ "objects": [ { "name": "a", "components": [ { "type": ["Transform"] } ] } ] }""")]
+    public void A_template_with_members_of_the_wrong_json_kind_is_a_logged_error_on_both_load_paths(string document)
+    {
+        var bundle = AssetBundle.LoadFromFile(WriteFile(BundleFormat.Write("bad/template", [],
+            [("Bad.template.json", AssetKind.Template, Encoding.UTF8.GetBytes(document), -1, "")]), 0))!;
+        var errors = new List<string>();
+        void Seen(string message, string _, LogType type)
+        {
+            if (type == LogType.Error) lock (errors) errors.Add(message);
+        }
+        var output = Log.Output;
+        Log.Output = TextWriter.Null;
+        Log.messageReceivedThreaded += Seen;
+        try
+        {
+            Assert.Null(bundle.LoadAsset<GameObject>("Bad"));
+            Assert.Null(Await(bundle.LoadAssetAsync<GameObject>("Bad")).asset);
+        }
+        finally
+        {
+            Log.messageReceivedThreaded -= Seen;
+            Log.Output = output;
+        }
+        Assert.Equal(2, errors.Count(e => e.StartsWith("bad/template: cannot read asset 'Bad.template.json': bad/template/Bad.template.json: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(SceneManager.GetRootGameObjects(), g => g.name == "a");
+    }
+
     [Fact]
     public void A_second_bundle_of_the_same_name_is_refused()
     {

@@ -34,6 +34,22 @@ public class StartUpTests : HostTest
         // The eight managers come after the transform and Main, in creation order.
         Assert.Equal(["Transform", "Main", "LuaManager", "SoundManager", "TimerManager", "ResourceManager", "ThreadManager", "ObjectPoolManager", "NetworkManager", "GameManager"],
             gm.GetComponents<Component>().Select(c => c.GetType().Name));
+
+        // A second start-up runs nothing: a second run of the command would attach a second status view.
+        facade.StartUp();
+        Assert.Single(GameObject.Find("GlobalGenerator")!.GetComponents<AppView>());
+    }
+
+    [Fact]
+    public void The_start_scene_decodes_its_client_key_before_the_managers_start()
+    {
+        foreach (var (rand, length, key) in new[] { (3, 40, 1234), (7, 12, 98765) })
+        {
+            long clientKey = DataEncryptDecrypt.EncryptClientKey(rand, length, key);
+            SceneManager.LoadSceneFromJson($$"""{ "objects": [ { "name": "GameManager", "components": [ { "type": "Main", "fields": { "m_ClientKey": {{clientKey}} } } ] } ] }""", "Start");
+            Assert.Equal((rand, length, key), (DataEncryptDecrypt.GetRandomLength(), DataEncryptDecrypt.GetEncryptLength(), DataEncryptDecrypt.GetEncryptKey()));
+            AppFacade.ResetForRestart();
+        }
     }
 
     [Fact]

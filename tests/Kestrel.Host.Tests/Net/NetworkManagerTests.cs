@@ -11,6 +11,21 @@ namespace Kestrel.Host.Tests.Net;
 public class NetworkManagerTests
 {
     [Fact]
+    public void A_first_connect_within_a_second_of_the_start_is_refused_as_too_quick()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(typeof(TestProgram).Assembly.Location);
+        psi.ArgumentList.Add(ConnectAtStartProgram.NAME);
+        using var child = System.Diagnostics.Process.Start(psi)!;
+        string output = child.StandardOutput.ReadToEnd();
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.True(child.ExitCode == 0, output + child.StandardError.ReadToEnd());
+        var parts = output.Trim().Split(' ', 2);
+        Assert.True(float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) < NetworkManager.CONNECT_GUARD_SECONDS, output);
+        Assert.Equal("ConnectServer: Connect To Sever too quick!", parts[1]);
+    }
+
+    [Fact]
     public void A_second_connect_within_the_guard_is_refused_and_the_first_goes_on()
     {
         using var rig = new NetRig();

@@ -161,6 +161,8 @@ public sealed class ResourceManagerTests : HostTest, IClassFixture<BundleFixture
         lua.DoString("function gotOne(s) one = s.name end");
         m_Res.LoadSprite("common", ["b", "a"], lua.GetFunction("got"), false);
         Assert.Equal(2.0, lua.GetGlobal("count"));
+        Assert.Equal("a,b", lua.DoString("return table.concat(names, ',')")[0]); // the bundle's order, not the names'
+
         m_Res.LoadSprite("common", ["x", "y"], lua.GetFunction("got"), false);
         Assert.Equal(0.0, lua.GetGlobal("count"));
     }

@@ -89,7 +89,7 @@ public sealed class ScriptLookupTests : HostTest
 
         Assert.Equal(["lua", "lua_common_sub", "lua_logic"], luaMgr.loader!.SearchBundles.Keys.Order());
         Assert.Contains("can not load the bundle lua/lua_corrupt", Errors);
-        Assert.DoesNotContain(m_Log.Lines, l => l.text.Contains("lua_missing"));
+        Assert.DoesNotContain(m_Log.Lines, l => l.text.Contains("lua_missing") || l.text.Contains("lua_logic.manifest") || l.text.Contains("ui/login"));
         Assert.Equal(42.0, luaMgr.lua!.GetGlobal("Answer"));
     }
 

@@ -11,6 +11,9 @@ public sealed class ConfigurationTests
         using var rig = new StartupRig().Build();
         rig.StartServer();
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var savedClock = GameManager.UtcNowMilliseconds;
+        GameManager.UtcNowMilliseconds = () => now;
+        using var restore = new Restore(() => GameManager.UtcNowMilliseconds = savedClock);
         var cases = new (string? local, string? verifyUntil, bool expectLocal, bool expectVerify)[]
         {
             (null, null, true, false),
@@ -19,6 +22,9 @@ public sealed class ConfigurationTests
             ("true", (now - 60_000).ToString(), true, false),
             ("false", (now + 600_000).ToString(), false, true),
             ("yes", "soon", false, false),
+            // The end time itself is still inside verify mode; the millisecond after it is not.
+            ("true", now.ToString(), true, true),
+            ("true", (now - 1).ToString(), true, false),
         };
         foreach (var (local, verifyUntil, expectLocal, expectVerify) in cases)
         {
@@ -97,5 +103,10 @@ public sealed class ConfigurationTests
         rig.RunUntil(() => rig.Errors.Any(e => e.Contains("the game server port \"70o1\" from the platform is not a whole number")), "the port error");
         Assert.False(GameManager.initialize);
         Assert.DoesNotContain(rig.GameCalls, c => c.StartsWith("SetGameConf") || c.StartsWith("OnInitOK"));
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

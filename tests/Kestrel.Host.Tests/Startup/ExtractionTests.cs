@@ -69,6 +69,41 @@ public sealed class ExtractionTests
     }
 
     [Fact]
+    public void A_list_of_41_entries_is_extracted_whole_across_three_frames_of_copies()
+    {
+        using var rig = new StartupRig(packs: false).Build();
+        rig.StartServer();
+        string shippedList = File.ReadAllText(Path.Combine(rig.Shipped, "files.txt"));
+        int shippedEntries = shippedList.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        var names = Enumerable.Range(0, 2 * GameManager.COPIES_PER_FRAME + 1 - shippedEntries).Select(i => $"many/f{i}.bin").ToArray();
+        Directory.CreateDirectory(Path.Combine(rig.Shipped, "many"));
+        foreach (var name in names) File.WriteAllText(Path.Combine(rig.Shipped, name), name);
+        File.WriteAllText(Path.Combine(rig.Shipped, "files.txt"), shippedList + string.Concat(names.Select(n => n + "|1\n")));
+        rig.Start(updateMode: false);
+        rig.RunUntilStarted();
+        Assert.Contains("start-up: extracting 41 files", rig.Logs.Lines.Select(l => l.Split(" into ")[0]));
+        Assert.All(names, n => Assert.Equal(n, rig.DataText(n)));
+        Assert.True(rig.Game.CheckResourceComplete());
+    }
+
+    [Fact]
+    public void An_empty_list_extracts_nothing_completes_and_the_next_start_does_not_extract_again()
+    {
+        using var rig = new StartupRig().Build();
+        rig.StartServer();
+        File.WriteAllText(Path.Combine(rig.Shipped, "files.txt"), "");
+        rig.Start(updateMode: false);
+        rig.RunUntil(() => rig.Logs.Lines.Contains("start-up: extraction finished"), "the extraction");
+        Assert.Contains("start-up: extracting 0 files", rig.Logs.Lines.Select(l => l.Split(" into ")[0]));
+        Assert.Equal("", rig.DataText("files.txt"));
+        Assert.False(rig.Game.CheckResourceComplete()); // a list that names nothing proves nothing
+        rig.Stop();
+        rig.Start(updateMode: false);
+        rig.RunFrames(120);
+        Assert.Equal(1, rig.Logs.Count("start-up: extracting 0 files"));
+    }
+
+    [Fact]
     public void An_encrypted_list_is_split_at_CR_LF_only()
     {
         var bytes = Encoding.UTF8.GetBytes(ShippedFileList.Encrypt(["a.bin|1", "b.bin\nc.bin", ""], "0123456789abcdef"));

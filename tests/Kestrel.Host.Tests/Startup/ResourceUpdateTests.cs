@@ -47,7 +47,9 @@ public sealed class ResourceUpdateTests
         Assert.False(File.Exists(rig.DataPath + "fileversion.json"));
         Assert.Equal(3, server.MaxInFlight);
 
-        // A late report for a placed file and a second completion of it change nothing.
+        // A late report for a placed file and a second completion of it change nothing, on the panel neither.
+        var panel = GameObject.Find(GameManager.PANEL_NAME)!.GetComponent<UIExtractBundleRes>()!;
+        var (tip, bar) = (StartupRig.PanelText("tip"), panel.GetProgress());
         gm.OnThreadCompleted(new NotiData(NotiConst.UPDATE_DOWNLOAD, new DownloadProcessEvent { filename = rig.DataPath + "a.bin.download", totalBytesToReceive = 100 }));
         gm.OnThreadCompleted(new NotiData(NotiConst.UPDATE_PROGRESS, new DownloadProcessEvent { filename = rig.DataPath + "a.bin.download", receivedBytes = 50 }));
         gm.OnThreadCompleted(new NotiData(NotiConst.UPDATE_DOWNLOAD, null));
@@ -55,6 +57,7 @@ public sealed class ResourceUpdateTests
         rig.RunFrames(3);
         Assert.Equal(600, gm.currentDownloadLength);
         Assert.Equal(3, gm.downloadFiles.Count);
+        Assert.Equal((tip, bar), (StartupRig.PanelText("tip"), panel.GetProgress()));
     }
 
     [Fact]

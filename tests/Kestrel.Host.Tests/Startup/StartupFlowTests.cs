@@ -68,6 +68,34 @@ public sealed class StartupFlowTests
         Assert.Equal("1.0.0", rig.DataText("version"));
         Assert.Equal(["SetGameVersion 1.0.0 1.0.0", "SetVerify false", "SetGamePlatform PC"], rig.GameCalls[..3]);
         Assert.Equal("OnInitOK shipped", rig.GameCalls[^1]);
+
+        // Without a data version file the game hears of no versions.
+        rig.Stop();
+        File.Delete(rig.DataPath + "version");
+        int before = rig.GameCalls.Length;
+        rig.Start(updateMode: false);
+        rig.RunUntilStarted();
+        Assert.Equal("SetGamePlatform PC", rig.GameCalls[before]);
+        Assert.DoesNotContain(rig.GameCalls[before..], c => c.StartsWith("SetGameVersion", StringComparison.Ordinal) || c.StartsWith("SetVerify", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("files.txt")]
+    [InlineData("fileversion.json")]
+    [InlineData("gameconf.json")]
+    public void With_packs_off_a_data_folder_missing_any_of_its_three_marker_files_is_extracted_again(string missing)
+    {
+        using var rig = new StartupRig(packs: false).Build();
+        rig.StartServer();
+        rig.Start(updateMode: false);
+        rig.RunUntilStarted();
+        rig.Stop();
+        File.Delete(rig.DataPath + missing);
+        int before = rig.Logs.Lines.Count(l => l.StartsWith("start-up: extracting ", StringComparison.Ordinal));
+        rig.Start(updateMode: false);
+        rig.RunUntilStarted();
+        Assert.Equal(before + 1, rig.Logs.Lines.Count(l => l.StartsWith("start-up: extracting ", StringComparison.Ordinal)));
+        Assert.True(File.Exists(rig.DataPath + missing));
     }
 
     [Fact]

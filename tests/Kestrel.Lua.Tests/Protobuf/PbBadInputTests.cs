@@ -165,4 +165,46 @@ public class PbBadInputTests
         Assert.InRange(compared, 300, accepted);
         Assert.Equal(2.0, lua.DoString("return #pb.encode('kestrel.test.Player', { id = 1 })")[0]);
     }
+
+    /// <summary>Random text and mutated .proto sources through the protoc module: each compiles or raises a Lua error
+    /// with a message (syntax errors name the line and column); nothing crashes or hangs.</summary>
+    [Fact]
+    public void Random_text_never_crashes_or_hangs_the_proto_compiler()
+    {
+        using var lua = ProtoTestUtil.NewState(load: false);
+        using var compile = (LuaFunction)lua.DoString(@"
+            local protoc = require 'protoc'
+            return function(text)
+              local p = protoc.new()
+              p.proto3_optional = true
+              local ok, e = pcall(p.compile, p, text)
+              if ok then return 'ok' end
+              assert(type(e) == 'string' and #e > 0, tostring(e))
+              return e:match('^<input>:%d+:%d+: ') and 'syntax' or 'other'
+            end")[0]!;
+        string source = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Protobuf", "Sources", "game.proto"))
+            .Replace("import \"legacy.proto\";", "").Replace("kestrel.legacy.Settings settings = 35;", "");
+        Assert.Equal("ok", compile.Call(source)[0]);
+        var random = new Random(20270103);
+        const string alphabet = "message enum {}[]()<>;=,.\"'/*-+_0123456789abcxyz \n\toption syntax proto3 map oneof repeated";
+        int syntax = 0;
+        for (int i = 0; i < 1500; i++)
+        {
+            string text;
+            if (i % 3 == 0)
+            {
+                var chars = new char[random.Next(0, 120)];
+                for (int k = 0; k < chars.Length; k++) chars[k] = alphabet[random.Next(alphabet.Length)];
+                text = new string(chars);
+            }
+            else
+            {
+                var chars = source.ToCharArray();
+                for (int k = random.Next(1, 4); k > 0; k--) chars[random.Next(chars.Length)] = alphabet[random.Next(alphabet.Length)];
+                text = new string(chars, 0, random.Next(chars.Length / 2, chars.Length + 1));
+            }
+            if ((string?)compile.Call(text)[0] == "syntax") syntax++;
+        }
+        Assert.InRange(syntax, 300, 1500);
+    }
 }

@@ -113,6 +113,35 @@ public class PbRoundTripTests
         Assert.Equal(expected, ProtoTestUtil.ReadTable<Player>(lua, decoded, decoded: true));
     }
 
+    /// <summary>The same, with the schema compiled at run time by "protoc" from the .proto sources instead of protoc's set.</summary>
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void A_schema_compiled_by_the_protoc_module_writes_the_same_bytes(string what, string chunk)
+    {
+        using var lua = ProtoTestUtil.NewState(load: false);
+        lua.SetGlobal("SOURCES", Path.Combine(AppContext.BaseDirectory, "Protobuf", "Sources"));
+        lua.DoString(@"
+            pb = require 'pb'
+            local p = require('protoc').new()
+            p.paths = { SOURCES }
+            p.include_imports = true
+            p.proto3_optional = true
+            assert(p:loadfile('game.proto'))
+            assert(p:loadfile('features.proto'))");
+        var expected = ProtoTestUtil.SortMaps(ProtoTestUtil.ReadTable<Player>(lua, chunk));
+        using var encode = (LuaFunction)lua.DoString("return function(t) return pb.encode('kestrel.test.Player', t) end")[0]!;
+        using var table = (LuaTable)lua.DoString(chunk)[0]!;
+        Assert.True(ProtoTestUtil.Hex(expected.ToByteArray()) == ProtoTestUtil.Hex(encode.Invoke<LuaTable, byte[]>(table)), what);
+        using var decode = (LuaFunction)lua.DoString("return function(b) return pb.decode('kestrel.test.Player', b) end")[0]!;
+        using var decoded = decode.Invoke<byte[], LuaTable>(expected.ToByteArray());
+        Assert.Equal(expected, ProtoTestUtil.ReadTable<Player>(lua, decoded, decoded: true));
+
+        var shirt = new Kestrel.Lua.Tests.Protobuf.Features.Shirt { Size = "M" };
+        shirt.SetExtension(Kestrel.Lua.Tests.Protobuf.Features.FeaturesExtensions.Brand, "acme");
+        using var encodeShirt = (LuaFunction)lua.DoString("return function() return pb.encode('kestrel.features.Shirt', { size = 'M', brand = 'acme' }) end")[0]!;
+        Assert.Equal(ProtoTestUtil.Hex(shirt.ToByteArray()), ProtoTestUtil.Hex(encodeShirt.Invoke<byte[]>()));
+    }
+
     [Fact]
     public void Google_Protobuf_bytes_of_a_full_player_decode_to_the_expected_table()
     {

@@ -15,6 +15,7 @@ public class PbScriptSuiteTests
     [InlineData("conv.lua")]
     [InlineData("unsafe.lua")]
     [InlineData("pbc.lua")]
+    [InlineData("protoc.lua")]
     public void Suite_passes(string script)
     {
         using var lua = ProtoTestUtil.NewState();

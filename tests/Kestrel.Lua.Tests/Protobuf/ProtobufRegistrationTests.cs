@@ -7,7 +7,7 @@ public class ProtobufRegistrationTests
     [Fact]
     public void The_five_preloads_come_in_order_then_the_later_ones_and_protobuf_c_opens_with_the_state_before_lpeg()
     {
-        Assert.Equal(["pb", "pb.io", "pb.buffer", "pb.conv", "pb.slice", "pb.unsafe"], ProtobufModules.Preloads.Select(m => m.Name));
+        Assert.Equal(["pb", "pb.io", "pb.buffer", "pb.conv", "pb.slice", "pb.unsafe", "protoc"], ProtobufModules.Preloads.Select(m => m.Name));
         var options = ProtobufModules.AddTo(new LuaStateOptions());
         Assert.Equal(ProtobufModules.Preloads, options.Preloads);
         Assert.Equal([ProtobufModules.ProtobufC], options.Libraries);

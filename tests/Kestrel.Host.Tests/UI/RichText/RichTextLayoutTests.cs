@@ -95,6 +95,23 @@ public sealed class RichTextLayoutTests : RichTextTest
     }
 
     [Fact]
+    public void A_character_whose_right_edge_lands_exactly_on_the_wrap_width_moves_to_the_next_line()
+    {
+        var r = Make(null, At, Wide);
+        r.m_IsCustomWidthToNewLine = true;
+        // The right edge of "c" in "abc": three advances and the spacings after "a" and "b".
+        float edge = Advance("abc") + 2;
+        r.customWidthToNewLine = edge;
+        r.text = "abc";
+        Assert.Equal(2, r.m_Lines.Count);
+        Assert.Equal(Advance("ab") + 1, r.m_Lines[0].width);
+
+        r.customWidthToNewLine = edge + 0.5f;
+        r.UpdateLines();
+        Assert.Single(r.m_Lines);
+    }
+
+    [Fact]
     public void Wrapping_ignores_words_and_the_rectangle_width_is_the_default_limit()
     {
         var r = Make(null, At, new Vector2(WrapAfter("abc"), 200));
