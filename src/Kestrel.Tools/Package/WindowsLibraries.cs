@@ -90,13 +90,15 @@ public sealed partial class WindowsLibraries(string cacheRoot)
         foreach (var file in new[] { "/etc/apt/sources.list.d/debian.sources", "/etc/apt/sources.list" })
         {
             if (!File.Exists(file)) continue;
-            var match = MirrorLine().Match(File.ReadAllText(file));
-            if (match.Success) { uri = match.Groups[1].Value; break; }
+            // The main archive's mirror, not the security archive's.
+            var mirror = MirrorLine().Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value).FirstOrDefault(u => !u.Contains("security", StringComparison.Ordinal));
+            if (mirror != null) { uri = mirror.TrimEnd('/'); break; }
         }
         return (uri, suite);
     }
 
-    [GeneratedRegex(@"(?m)^(?:URIs:\s*|deb\s+(?:\[[^\]]*\]\s+)?)(https?://\S+/debian)\s*$|^(?:URIs:\s*|deb\s+(?:\[[^\]]*\]\s+)?)(https?://\S+/debian)\s")]
+    /// <summary>A mirror address in a deb822 "URIs:" field or a one-line "deb [options] URI" entry.</summary>
+    [GeneratedRegex(@"(?m)^\s*(?:URIs:|deb(?:-src)?(?:\s+\[[^\]]*\])?)\s+(https?://\S+)")]
     private static partial Regex MirrorLine();
 
     private string SourceVersion(string source)
