@@ -15,7 +15,6 @@ OS_PACKAGES=(
   fonts-droid-fallback fonts-dejavu-core fonts-nanum  # CJK, Latin and Korean glyphs for texts
   openssl gcc                                  # AES cross-checks in tests; the C floor of benchmarks
   ffmpeg                                       # video decoding (ffmpeg, ffprobe) for the video player
-  xdotool                                      # real mouse input in end-to-end tests
   nginx-light                                  # a real static web host for the update tests
 )
 

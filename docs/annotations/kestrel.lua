@@ -2220,6 +2220,7 @@ function GameManager:RepairResources() end
 ---@field layer integer
 ---@field tag string
 ---@field KeepAcrossScenes boolean read-only
+---@field template GameObject? read-only
 ---@field activeSelf boolean read-only
 ---@field IsAsset boolean read-only
 ---@field activeInHierarchy boolean read-only

@@ -34,8 +34,6 @@ internal sealed class AppSession : IDisposable
         m_Process.BeginErrorReadLine();
     }
 
-    public int Pid => m_Process.Id;
-
     public string[] Lines
     {
         get { lock (m_Signal) return [.. m_Lines]; }

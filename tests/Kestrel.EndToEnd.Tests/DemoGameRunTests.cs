@@ -2,6 +2,7 @@ using Kestrel.DevServer.Content;
 using Kestrel.DevServer.Game;
 using Kestrel.DevServer.Game.Proto;
 using Kestrel.DevServer.Logs;
+using Kestrel.Tests;
 using Kestrel.Tools.Content;
 
 namespace Kestrel.EndToEnd.Tests;
@@ -29,10 +30,8 @@ public sealed class DemoGameRunTests : IDisposable
     private static bool Bright((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
 
     [Fact]
-    public void The_log_server_walks_the_demo_through_its_screens_and_the_next_start_speaks_the_chosen_language()
+    public void A_player_walks_the_demo_through_its_tutorial_and_screens_and_the_next_start_speaks_the_chosen_language()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through ./dev.sh test, which uses xvfb-run");
         new ContentBuilder(Repo.DemoSource, P("app")).Build(TextWriter.Null);
         new UpdateBuilder(Repo.DemoSource, P("updates")).Build(TextWriter.Null);
         using var content = new ContentServer(P("updates/content"), 0, TextWriter.Null, VersionServiceConfig.Load(P("updates/version-service.json"))).Start();
@@ -42,7 +41,10 @@ public sealed class DemoGameRunTests : IDisposable
             $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{game.Port}}", "versionUrl": "{{content.VersionUrl}}", "log": "127.0.0.1:{{logs.Port}}" }""");
         string shots = P("home/data/kestrel-demo/shots/");
 
-        using (var app = new AppSession(P("home"), P("app"), "--seconds", "300"))
+        // A display of its own: windows of other tests would take the pointer.
+        using var display = VirtualDisplay.Start();
+        (string, string)[] onDisplay = [("DISPLAY", display.Name)];
+        using (var app = new AppSession(P("home"), [P("app"), "--seconds", "300"], onDisplay))
         {
             app.WaitForLine("Diagnostics: remote log connected to 127.0.0.1:" + logs.Port, StartUpLimit);
             app.WaitForLine("Coins: balance 0 (+0)", StartUpLimit);
@@ -59,7 +61,22 @@ public sealed class DemoGameRunTests : IDisposable
                 return Screenshot.Read(file, name);
             }
 
-            var input = OsInput.ForProcess(app.Pid, StepLimit);
+            var input = XdoTool.FindWindow(display, "Kestrel Demo", StepLimit);
+
+            // The first start's tutorial: the cover darkens the menu but the button to press.
+            app.WaitForLine("Tutorial: step 1 of 3, press Leaderboard on the menu", StepLimit);
+            WaitFrames();
+            var guide = Shot("tutorial");
+            Assert.True(guide.At(350, 256).B > 180, $"the leaderboard button is not lit by the tutorial: {guide.At(350, 256)}");
+            Assert.True(guide.At(350, 560).B < 90, $"the tutorial does not darken the other buttons: {guide.At(350, 560)}");
+            // A click beside the hole stops at the cover; clicks on the lit controls go through, step by step.
+            Press(app, () => input.Click(350, 484), "Tutorial: a click beside the highlighted control");
+            Press(app, () => input.Click(350, 256), "Tutorial: step 2 of 3, press BackButton on the leaderboard");
+            Press(app, () => input.Click(111, 44), "Tutorial: step 3 of 3, press Map on the menu");
+            Press(app, () => input.Click(350, 332), "Tutorial: done");
+            app.WaitForLine("MapForm: open", StepLimit);
+            Press(app, () => input.Click(111, 44), "MenuForm: open");
+            Assert.DoesNotContain(app.Lines, l => l.Contains("Screens: intro", StringComparison.Ordinal));
 
             // The menu: the title in the game's yellow, the coin counter at 0, both frames of buttons.
             var menu = Shot("menu");
@@ -80,10 +97,13 @@ public sealed class DemoGameRunTests : IDisposable
             var top = Shot("leaderboard-top");
             Assert.True(top.Count(230, 222, 300, 254, Gold) > 100, "rank 1 has no gold badge");
 
-            // Dragging the scrollbar's handle a little goes hundreds of rows down, and the pages there are
-            // asked for as their rows come into view.
+            // The wheel scrolls the rows (the next page is asked for before its rows show); dragging the
+            // scrollbar's handle a little goes hundreds of rows down, and the pages there are asked for as
+            // their rows come into view.
+            input.Wheel(640, 420, -30);
+            app.WaitForLine("Leaderboard: asking for page 1", StepLimit);
             int beforeDrag = app.Lines.Length;
-            input.Drag(1099, 222, 0, 14, steps: 7);
+            input.Drag((1099, 222), (1099, 236), steps: 7);
             var farPage = app.WaitForLine("Leaderboard: page ", StepLimit, from: beforeDrag, matching: l => PageNumber(l) > 3);
             WaitFrames();
             var far = Shot("leaderboard-scrolled");
@@ -103,12 +123,12 @@ public sealed class DemoGameRunTests : IDisposable
             Assert.True(map.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x2f, 0x4f, 0x3e, 10)) > 50_000, "no island ground under the camera");
             Assert.True(map.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x1d, 0x35, 0x57, 10)) > 20_000, "no water around the island");
             var before = Camera(app, logs);
-            input.Drag(640, 420, 240, 60);
+            input.Drag((640, 420), (880, 480), steps: 20);
             WaitFrames();
             var turned = Camera(app, logs);
             double turn = Math.Abs(turned.Yaw - before.Yaw) % 360;
             Assert.True(Math.Min(turn, 360 - turn) > 20, $"the drag did not turn the camera: {before} then {turned}");
-            input.Wheel(640, 420, -5);
+            input.Wheel(640, 420, 5);
             WaitFrames();
             var zoomed = Camera(app, logs);
             Assert.True(zoomed.Distance < turned.Distance - 1, $"the wheel did not zoom in: {turned} then {zoomed}");
@@ -144,9 +164,18 @@ public sealed class DemoGameRunTests : IDisposable
         var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(P("home/config/kestrel/Kestrel-Demo/prefs.json")))!;
         Assert.Equal(3, settings["SAVE_IN_CLIENT_LANGE_TYPE"]!["int"]!.GetValue<int>());
 
-        // The next start, with the version service gone: the update panel says so, in Korean.
+        // The next start: the game speaks Korean from the start, and the tutorial, done, is skipped.
+        using (var app = new AppSession(P("home"), [P("app"), "--headless", "--seconds", "300"], onDisplay))
+        {
+            app.WaitForLine("start-up: host texts in language 3, chosen on an earlier run", StartUpLimit);
+            app.WaitForLine("Game: language 3", StartUpLimit);
+            app.WaitForLine("Tutorial: skipped, done on an earlier run", StepLimit);
+            Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
+        }
+
+        // With the version service gone, the update panel says so, in Korean.
         content.Dispose();
-        using (var app = new AppSession(P("home"), P("app"), "--screenshot", P("panel.png"), "--screenshot-frame", "150"))
+        using (var app = new AppSession(P("home"), [P("app"), "--screenshot", P("panel.png"), "--screenshot-frame", "150"], onDisplay))
         {
             app.WaitForLine("start-up: host texts in language 3, chosen on an earlier run", StartUpLimit);
             app.WaitForLine("screenshot written", StartUpLimit);

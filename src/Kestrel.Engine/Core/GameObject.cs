@@ -52,6 +52,18 @@ public sealed class GameObject : EngineObject
     /// <summary>True when the object survives scene loads (set on its root).</summary>
     public bool KeepAcrossScenes { get; internal set; }
 
+    private WeakReference<GameObject>? m_Template;
+
+    /// <summary>
+    /// The asset template this object was instantiated from (directly or through copies of copies), while
+    /// that template lives; null for objects made otherwise. Development tools re-open a form from it.
+    /// </summary>
+    public GameObject? template
+    {
+        get => m_Template is { } w && w.TryGetTarget(out var t) && t != null ? t : null;
+        internal set => m_Template = value is null ? null : new WeakReference<GameObject>(value);
+    }
+
     public bool activeSelf => m_ActiveSelf;
 
     /// <summary>True for objects of a template tree, which live outside every scene.</summary>

@@ -42,6 +42,7 @@ internal static class ObjectCloner
         var pairs = new List<(GameObject src, GameObject dst)>();
         // Components are added without their creation hooks, which run once every setting is in place.
         var root = CreateCopies(source, parent, map, pairs);
+        root.template = source.IsAsset ? source : source.template;
         foreach (var (src, dst) in pairs)
         {
             var srcComps = src.Components;

@@ -15,8 +15,11 @@ internal sealed class PakNameBatch : IDisposable
 
     private readonly PakRecordReader m_Reader;
     private readonly string m_Key;
-    private readonly List<(int start, int length, long at)> m_Pending = [];
-    private readonly List<string> m_Names = [];
+    private record struct Pending(int Start, int Length, long At, UPak.UPakEntry Entry);
+
+    // Names waiting for the next decipher call, and the entries they belong to (pooled, as the buffers).
+    private Pending[] m_Pending = ArrayPool<Pending>.Shared.Rent(256);
+    private int m_PendingCount;
     // Pooled: indexing a hundred packs would otherwise leave a hundred of each behind.
     private byte[] m_Cipher = ArrayPool<byte>.Shared.Rent(4096);
     private byte[] m_Plain = [];
@@ -29,8 +32,9 @@ internal sealed class PakNameBatch : IDisposable
         m_Key = key;
     }
 
-    /// <summary>Takes the Base64 cipher of one name, read at offset <paramref name="at"/>.</summary>
-    public void Add(ReadOnlySpan<byte> base64, long at)
+    /// <summary>Takes the Base64 cipher of the name of <paramref name="entry"/>, read at offset <paramref name="at"/>;
+    /// the entry's name is set once it is deciphered (at the latest by <see cref="Finish"/>).</summary>
+    public void Add(ReadOnlySpan<byte> base64, long at, UPak.UPakEntry entry)
     {
         int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
         if (m_Count + max > m_Cipher.Length)
@@ -44,21 +48,24 @@ internal sealed class PakNameBatch : IDisposable
             throw m_Reader.Error(at, "the entry name is not Base64 text");
         if (written % 16 != 0)
             throw m_Reader.Error(at, $"the entry name's cipher is {written} bytes, not a multiple of 16");
-        m_Pending.Add((m_Count, written, at));
+        if (m_PendingCount == m_Pending.Length)
+        {
+            var grown = ArrayPool<Pending>.Shared.Rent(m_Pending.Length * 2);
+            m_Pending.AsSpan(0, m_PendingCount).CopyTo(grown);
+            ArrayPool<Pending>.Shared.Return(m_Pending, clearArray: true);
+            m_Pending = grown;
+        }
+        m_Pending[m_PendingCount++] = new Pending(m_Count, written, at, entry);
         m_Count += written;
         if (m_Count >= FlushBytes) Flush();
     }
 
-    /// <summary>Every name added, deciphered, in the order added.</summary>
-    public List<string> Finish()
-    {
-        Flush();
-        return m_Names;
-    }
+    /// <summary>Deciphers the names still waiting: every entry added has its name.</summary>
+    public void Finish() => Flush();
 
     private void Flush()
     {
-        if (m_Pending.Count == 0) return;
+        if (m_PendingCount == 0) return;
         m_Aes ??= CreateKeyAes();
         if (m_Plain.Length < m_Count)
         {
@@ -66,9 +73,10 @@ internal sealed class PakNameBatch : IDisposable
             m_Plain = ArrayPool<byte>.Shared.Rent(m_Cipher.Length);
         }
         m_Aes.DecryptEcb(m_Cipher.AsSpan(0, m_Count), m_Plain.AsSpan(0, m_Count), PaddingMode.None);
-        foreach (var (start, length, at) in m_Pending)
-            m_Names.Add(Decode(m_Plain.AsSpan(start, length), at));
-        m_Pending.Clear();
+        foreach (ref readonly var p in m_Pending.AsSpan(0, m_PendingCount))
+            p.Entry.filename = Decode(m_Plain.AsSpan(p.Start, p.Length), p.At);
+        m_Pending.AsSpan(0, m_PendingCount).Clear();
+        m_PendingCount = 0;
         m_Count = 0;
     }
 
@@ -106,5 +114,7 @@ internal sealed class PakNameBatch : IDisposable
         if (m_Cipher.Length > 0) ArrayPool<byte>.Shared.Return(m_Cipher);
         if (m_Plain.Length > 0) ArrayPool<byte>.Shared.Return(m_Plain);
         m_Cipher = m_Plain = [];
+        if (m_Pending.Length > 0) ArrayPool<Pending>.Shared.Return(m_Pending, clearArray: true);
+        m_Pending = [];
     }
 }

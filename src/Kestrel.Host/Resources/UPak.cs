@@ -63,7 +63,7 @@ public partial class UPak
             entry.version = reader.ReadUInt32("the version of a record");
             entry.isEncrypt = reader.ReadByte("the encrypted flag of a record");
             long nameAt = reader.Position;
-            names.Add(reader.ReadStringBytes("the entry name"), nameAt);
+            names.Add(reader.ReadStringBytes("the entry name"), nameAt, entry);
             long lengthAt = reader.Position;
             long length = reader.ReadInt64("the data length of a record");
             if (length < 0)
@@ -76,8 +76,7 @@ public partial class UPak
             reader.Skip(length);
             entries.Add(entry);
         }
-        var plainNames = names.Finish();
-        for (int i = 0; i < entries.Count; i++) entries[i].filename = plainNames[i];
+        names.Finish();
         m_EncryptKey = key;
         m_Entries = entries;
     }

@@ -24,6 +24,7 @@ public class LuaManager : Manager
     private LuaLoader? m_Loader;
     private LuaLooper? m_Loop;
     private ScriptHotReload? m_HotReload;
+    private BundleHotReload? m_BundleReload;
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
     [LuaHidden]
@@ -67,7 +68,8 @@ public class LuaManager : Manager
     /// <summary>
     /// Starts the game: search folders, script bundles (bundle mode), the runtime's own start,
     /// "Main.lua" and its function "Main", then the per-frame driver. A script error propagates, so the
-    /// driver is then not attached.
+    /// driver is then not attached. In debug mode with scripts from folders, changed scripts are watched
+    /// from before "Main.lua" runs: once a broken start is fixed, the reload runs "Main" and attaches the driver.
     /// </summary>
     public void InitStart()
     {
@@ -86,10 +88,44 @@ public class LuaManager : Manager
             }
         }
         ScriptBindings.StartRuntime(state, this);
+        if (AppConst.DebugMode) m_BundleReload = new BundleHotReload(Util.AppContentPath());
+        if (AppConst.DebugMode && !scriptLoader.BundleMode)
+        {
+            m_HotReload = new ScriptHotReload(state, scriptLoader);
+            m_HotReload.Reloaded += OnScriptsReloaded;
+        }
         StartMain(state);
         m_Loop = ScriptBindings.AttachLooper(gameObject, state);
-        if (AppConst.DebugMode && !scriptLoader.BundleMode)
-            m_HotReload = new ScriptHotReload(state, scriptLoader);
+    }
+
+    /// <summary>After changed scripts were reloaded, with their names and whether one failed (debug mode).</summary>
+    [LuaHidden]
+    public event Action<IReadOnlyList<string>, bool>? ScriptsReloaded;
+
+    private void OnScriptsReloaded(IReadOnlyList<string> names, bool failed)
+    {
+        // A start that failed in Main.lua goes on once its scripts load.
+        if (m_Loop == null && m_Lua is { IsDisposed: false } state && names.Count > 0 && !failed)
+        {
+            try
+            {
+                StartMain(state);
+                m_Loop = ScriptBindings.AttachLooper(gameObject, state);
+            }
+            catch (LuaException e)
+            {
+                ScriptErrors.Report("start-up: Main.lua", e);
+                return;
+            }
+        }
+        if (!failed && names.Count > 0) ScriptErrorPanel.Current?.Clear();
+        ScriptsReloaded?.Invoke(names, failed);
+        // The open forms are made again from their templates, so their controllers' new code shows at once.
+        if (names.Count > 0 && UIFormManager.Instance is { } forms)
+        {
+            int n = forms.ReopenForms(f => f.gameObject.template);
+            if (n > 0) Log.Info($"re-opened {n} form(s) with the reloaded scripts");
+        }
     }
 
     /// <summary>The folders scripts are looked up in: the development folders in debug mode, the data folder's "lua" otherwise.</summary>
@@ -147,6 +183,8 @@ public class LuaManager : Manager
         if (net != null) net.Close();
         m_HotReload?.Dispose();
         m_HotReload = null;
+        m_BundleReload?.Dispose();
+        m_BundleReload = null;
         // At once, so the driver cannot run a frame against a closed state.
         if (m_Loop != null) DestroyImmediate(m_Loop);
         m_Loop = null;
@@ -176,6 +214,7 @@ public class LuaManager : Manager
     {
         if (m_Lua is null) return;
         m_HotReload?.Poll();
+        m_BundleReload?.Poll();
         // References the .NET finalizer let go of are freed here, on the state's own thread.
         if (m_Lua.PendingReleaseCount > 0) m_Lua.ReleasePendingReferences();
     }

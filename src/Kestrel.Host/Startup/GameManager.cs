@@ -58,6 +58,8 @@ public partial class GameManager : Manager, IResourceRepair
     public GameObject? extractResPrefab;
 
     private bool m_LuaStarted;
+    private bool m_StartFailed;
+    private bool m_GameScriptRun;
     // Set on the main thread when the running update lost a file; the update routine then stops.
     private string? m_UpdateFailure;
     private bool m_GameShutDown;
@@ -213,17 +215,32 @@ public partial class GameManager : Manager, IResourceRepair
         if (!m_LuaStarted)
         {
             m_LuaStarted = true;
+            lua.ScriptsReloaded += OnScriptsReloaded;
+            m_StartFailed = false;
             if (!TryStartStep("start-up: Main.lua", lua.InitStart)) return;
-            TryStartStep("start-up: " + GAME_SCRIPT + ".lua", () => ReleaseAll(lua.DoFile(GAME_SCRIPT)));
+            RunGameScript(lua);
             Log.Info("start-up: the Lua game started");
         }
+        CallStartupFunctions();
+    }
+
+    private void RunGameScript(LuaManager lua) =>
+        m_GameScriptRun = TryStartStep("start-up: " + GAME_SCRIPT + ".lua", () => ReleaseAll(lua.DoFile(GAME_SCRIPT)));
+
+    /// <summary>In debug mode a start-up that stopped at a script error goes on once the fixed scripts are reloaded.</summary>
+    private void OnScriptsReloaded(IReadOnlyList<string> names, bool failed)
+    {
+        var lua = LuaManager;
+        if (!m_StartFailed || failed || lua == null || lua.loop == null) return;
+        m_StartFailed = false;
+        if (!m_GameScriptRun) RunGameScript(lua);
+        Log.Info("start-up: the Lua game goes on after the reload");
         CallStartupFunctions();
     }
 
     /// <summary>Hands the game its versions, platform and configuration, then calls <c>Game.OnInitOK</c>.</summary>
     private void CallStartupFunctions()
     {
-
         if (File.Exists(Util.DataPath + VERSION_FILE))
         {
             CallGame("SetGameVersion", Application.version, ReadDataVersion());
@@ -243,7 +260,7 @@ public partial class GameManager : Manager, IResourceRepair
         initialize = true;
     }
 
-    private static bool TryStartStep(string where, Action step)
+    private bool TryStartStep(string where, Action step)
     {
         try
         {
@@ -253,11 +270,12 @@ public partial class GameManager : Manager, IResourceRepair
         catch (LuaException e)
         {
             ScriptErrors.Report(where, e);
+            m_StartFailed = true;
             return false;
         }
     }
 
-    private static void CallGame(string function, params object?[] args) =>
+    private void CallGame(string function, params object?[] args) =>
         TryStartStep("Game." + function, () => ReleaseAll(Util.CallMethod("Game", function, args)));
 
     private static void ReleaseAll(object?[]? results)

@@ -49,9 +49,9 @@ public static class ScriptErrors
 
     private static ScriptError Report(string where, string message, string traceback, LogType type)
     {
-        // A traceback the Lua side appended to the message belongs in the traceback.
+        // A traceback the Lua side put into the message (an error raised again) is the one of where it began.
         int at = message.IndexOf("\nstack traceback:", StringComparison.Ordinal);
-        if (at >= 0 && traceback.Length == 0)
+        if (at >= 0)
         {
             traceback = message[(at + 1)..];
             message = message[..at];

@@ -8,7 +8,7 @@ namespace Kestrel.Tools.Bundles;
 /// "AssetBundleManifest". The same input always gives the same bytes; files whose bytes did not
 /// change are not rewritten.
 /// </summary>
-public sealed class BundleBuilder(BundleSource source, string outDir, int leadingBytes = 10)
+public sealed class BundleBuilder(BundleSource source, string outDir, int leadingBytes = 10, ImportCache? cache = null)
 {
     public const string ManifestBundleName = "StreamingAssets";
 
@@ -27,7 +27,7 @@ public sealed class BundleBuilder(BundleSource source, string outDir, int leadin
             var seen = new Dictionary<(string, AssetKind), string>();
             foreach (var file in b.Files)
             {
-                var (e, r) = AssetImporter.Import(file);
+                var (e, r) = cache?.Import(file) ?? AssetImporter.Import(file);
                 foreach (var entry in e)
                     if (!seen.TryAdd((entry.Name, entry.Kind), file))
                         throw new BundleBuildException($"{file}: the {entry.Kind} '{entry.Name}' is also made by {seen[(entry.Name, entry.Kind)]}");

@@ -118,9 +118,10 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
             if (descriptors.Length > 0) log.WriteLine($"message definitions compiled: {string.Join(", ", protos.Select(Path.GetFileName))}");
             var root = Directory.Exists(bundles) ? bundles : Directory.CreateDirectory(Path.Combine(scratch, "empty")).FullName;
             BundleSource Source() => new BundleSource(root).With(ProtoCompiler.BundleName, Path.Combine(scratch, "out"), descriptors);
-            var written = new BundleBuilder(Source(), StreamingAssetsDir, AppConst.AssetBundleOffset).Build(Stage("bundles"));
+            // One import of each file serves the loose bundles, the pack and later rebuilds of a watch.
+            var written = new BundleBuilder(Source(), StreamingAssetsDir, AppConst.AssetBundleOffset, m_Imports).Build(Stage("bundles"));
             loose.AddRange(written);
-            if (BuildPack(settings, AssetPackName, staging => new BundleBuilder(Source(), staging, 0).Build(Stage("bundle pack"))) is { } pack) packs.Add(pack);
+            if (BuildPack(settings, AssetPackName, staging => new BundleBuilder(Source(), staging, 0, m_Imports).Build(Stage("bundle pack"))) is { } pack) packs.Add(pack);
             log.WriteLine($"bundles built: {written.Count} files in {StreamingAssetsDir}, {Path.Combine(StreamingAssetsDir, AssetPackName)}");
         }
         catch (BundleBuildException e)
@@ -150,7 +151,7 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
             var root = Directory.Exists(bundles) ? bundles : Directory.CreateDirectory(Path.Combine(scratch, "empty")).FullName;
             var before = Snapshot(StreamingAssetsDir);
             var source = new BundleSource(root).With(ProtoCompiler.BundleName, Path.Combine(scratch, "out"), descriptors);
-            var written = new BundleBuilder(source, StreamingAssetsDir, AppConst.AssetBundleOffset).Build();
+            var written = new BundleBuilder(source, StreamingAssetsDir, AppConst.AssetBundleOffset, m_Imports).Build();
             return written.Where(f => !before.TryGetValue(f, out var stamp) || stamp != File.GetLastWriteTimeUtc(f))
                 .Select(f => Path.GetRelativePath(OutDir, f).Replace('\\', '/')).ToList();
         }
@@ -163,6 +164,9 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
             Directory.Delete(scratch, recursive: true);
         }
     }
+
+    /// <summary>The imports of the loose rebuilds, kept from one to the next.</summary>
+    private readonly ImportCache m_Imports = new();
 
     private static Dictionary<string, DateTime> Snapshot(string dir) =>
         Directory.Exists(dir) ? Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc) : [];

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kestrel.Tools.Content;
 
 namespace Kestrel.Tools.Run;
@@ -21,9 +22,11 @@ public static class RunCommand
         var seconds = new Option<double?>("--seconds") { Description = "quit after this many seconds" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "write a screenshot (PNG) of the window" };
         var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "the frame the screenshot is taken at" };
+        var keepGoing = new Option<bool>("--keep-going") { Description = "with --headless: run on after a script error (the exit code is then 0)" };
+        var verbose = new Option<bool>("--verbose") { Description = "the game's log in full, the native libraries' lines too" };
         var command = new Command("run", "Builds a game's content and runs the game; with --watch, rebuilds what changes while it runs.")
         {
-            source, watch, output, headless, frames, seconds, screenshot, screenshotFrame,
+            source, watch, output, headless, keepGoing, frames, seconds, screenshot, screenshotFrame, verbose,
         };
         command.SetAction(parse =>
         {
@@ -31,6 +34,8 @@ public static class RunCommand
             var outDir = parse.GetValue(output)?.FullName ?? DefaultOut(src);
             var app = new List<string>();
             if (parse.GetValue(headless)) app.Add("--headless");
+            if (parse.GetValue(keepGoing)) app.Add("--keep-going");
+            if (parse.GetValue(verbose)) app.Add("--verbose");
             if (parse.GetValue(frames) is { } f) app.AddRange(["--frames", Invariant(f)]);
             if (parse.GetValue(seconds) is { } s) app.AddRange(["--seconds", Invariant(s)]);
             if (parse.GetValue(screenshot) is { } shot) app.AddRange(["--screenshot", shot.FullName]);
@@ -41,6 +46,21 @@ public static class RunCommand
         });
         return command;
     }
+
+    private static void StopGame(PosixSignalContext context, Process game, bool forward)
+    {
+        context.Cancel = true;
+        if (forward && !OperatingSystem.IsWindows()) _ = Kill(game.Id, 15);
+        Task.Run(() =>
+        {
+            if (game.WaitForExit(TimeSpan.FromSeconds(3))) return;
+            try { game.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { } // it has just gone
+        });
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     /// <summary>Whether the start scene's Main component turns debug mode on (its default when the field is not set).</summary>
     private static bool StartsInDebugMode(ContentBuilder builder)
@@ -75,6 +95,10 @@ public static class RunCommand
         using var game = Process.Start(GameProcess.StartInfo(builder.OutDir, appOptions))
             ?? throw new ToolException("the game could not be started.");
         if (watch && !StartsInDebugMode(builder)) log.WriteLine($"warning: the start scene's Main has \"m_bDebugMode\": false, so the game reads its scripts from bundles and reloads nothing; set it to true (and \"m_bLuaBundleMode\": false) to see changes while it runs");
+        // The game ends with the tool: an interrupt reaches it too (it quits as when its window closes), a
+        // termination request is passed on; a game that has not gone a few seconds later is stopped.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => StopGame(context, game, forward: false));
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => StopGame(context, game, forward: true));
         using var watcher = watch ? new SourceWatcher(builder, log) : null;
         watcher?.Start();
         game.WaitForExit();

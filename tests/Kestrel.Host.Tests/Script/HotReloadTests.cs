@@ -63,6 +63,55 @@ public sealed class HotReloadTests : HostTest
     }
 
     [Fact]
+    public void A_reloaded_module_updates_the_table_its_holders_have_and_the_game_hears_of_it()
+    {
+        m_Rig.Install(ScriptSource.Folders, new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                Game = { reloads = {} }
+                function Game.OnReload(...) Game.reloads[#Game.reloads + 1] = table.concat({ ... }, ",") end
+                function Main() Held = require("Logic.Shop") Held.opened = 3 end
+                """,
+            ["Logic/Shop.lua"] = "local Shop = { price = 1 } function Shop:Label() return 'old ' .. self.price end return Shop",
+        });
+        var luaMgr = ScriptRig.CreateManager();
+        var reloaded = new List<(string names, bool failed)>();
+        luaMgr.ScriptsReloaded += (names, failed) => reloaded.Add((string.Join(",", names), failed));
+        luaMgr.InitStart();
+        var lua = luaMgr.lua!;
+
+        Edit(m_Rig.FrameworkLua, "Logic/Shop.lua", "local Shop = { price = 5 } function Shop:Label() return 'new ' .. self.price .. ' ' .. self.opened end return Shop");
+        PumpUntil(() => reloaded.Count > 0);
+        // The table the game held is the module's table still, with the new function, the new value and its own data.
+        Assert.Equal(new object?[] { "new 5 3", true }, lua.DoString("return Held:Label(), Held == require('Logic.Shop')"));
+        Assert.Equal(("Logic/Shop", false), reloaded[0]);
+        Assert.Equal("Logic/Shop", lua.DoString("return Game.reloads[1]")[0]);
+
+        // A broken edit: reported as a script error with its position, nothing reloaded, the old code runs on.
+        Kestrel.Lua.ScriptErrors.ResetCount();
+        Edit(m_Rig.FrameworkLua, "Logic/Shop.lua", "local Shop = {\nfunction Shop:Label( end");
+        PumpUntil(() => reloaded.Count > 1);
+        Assert.Equal(("", true), reloaded[1]);
+        Assert.Equal("Logic/Shop.lua:2", Kestrel.Lua.ScriptErrors.First?.Location);
+        Assert.Equal("new 5 3", lua.DoString("return Held:Label()")[0]);
+        Assert.Equal(1.0, lua.DoString("return #Game.reloads")[0]);
+    }
+
+    [Fact]
+    public void A_start_that_failed_in_Main_goes_on_once_the_fixed_script_is_reloaded()
+    {
+        m_Rig.Install(ScriptSource.Folders, new Dictionary<string, string> { ["Main.lua"] = "function Main( end" });
+        var luaMgr = ScriptRig.CreateManager();
+        Assert.Throws<Kestrel.Lua.LuaException>(luaMgr.InitStart);
+        Assert.Null(luaMgr.loop);
+
+        Edit(m_Rig.FrameworkLua, "Main.lua", "Calls = 0 function Main() Calls = Calls + 1 UpdateBeat:Add(function() Frames = (Frames or 0) + 1 end) end");
+        PumpUntil(() => luaMgr.loop != null && luaMgr.lua!.GetGlobal("Frames") is double);
+        Assert.NotNull(luaMgr.loop);
+        Assert.Equal(1.0, luaMgr.lua!.GetGlobal("Calls"));
+    }
+
+    [Fact]
     public void Outside_debug_mode_and_in_bundle_mode_nothing_is_watched()
     {
         m_Rig.Install(ScriptSource.LooseBundles, Scripts);

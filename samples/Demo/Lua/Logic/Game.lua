@@ -13,6 +13,7 @@ local Texts = require("Logic.Texts")
 local Screens = require("Logic.Screens")
 local Diagnostics = require("Logic.Diagnostics")
 local DevCommands = require("Logic.DevCommands")
+local Tutorial = require("Logic.Tutorial")
 local ChatForm = require("Logic.UI.ChatForm")
 local MenuForm = require("Logic.UI.MenuForm")
 local LeaderboardForm = require("Logic.UI.LeaderboardForm")
@@ -70,7 +71,9 @@ local function AddScreens()
   Screens.Add("chat", "ui/chat", "ChatForm", ChatForm)
   Screens.Add("leaderboard", "ui/leaderboard", "LeaderboardForm", LeaderboardForm)
   Screens.Add("map", "ui/map", "MapForm", MapForm)
-  MenuForm.onScreen = function(name) Screens.Show(name) end
+  MenuForm.onScreen = function(name)
+    if name == "tutorial" then Tutorial.Start() else Screens.Show(name) end
+  end
   local back = function() Screens.Show("menu") end
   ChatForm.onBack, LeaderboardForm.onBack, MapForm.onBack = back, back, back
   local title = "Kestrel Demo · content " .. ContentInfo.version
@@ -122,6 +125,7 @@ function Game.OnInitOK()
   local overlay = GameObject.Find("GlobalGenerator")
   if overlay ~= nil then overlay:SetActive(false) end
   if Game.conf ~= nil then Diagnostics.StartRemoteLog(Game.conf.log) end
+  Tutorial.StartOnFirstRun()
   -- The messages come with the bundles; the login waits for them.
   Proto.Load(function(ok)
     if not ok then

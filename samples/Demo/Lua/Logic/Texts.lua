@@ -54,6 +54,12 @@ local T = {
     "Drag to turn the camera · wheel to zoom · right button or W A S D to move · click a place to hit it",
     "드래그로 카메라 회전 · 휠로 확대/축소 · 오른쪽 버튼이나 WASD로 이동 · 장소를 클릭해 공격",
   },
+  tutorial_step = { "新手引导 {0}/{1}", "新手引導 {0}/{1}", "Tutorial {0} of {1}", "튜토리얼 {0}/{1}" },
+  tutorial_leaderboard = { "先看看排行榜。", "先看看排行榜。", "First, open the leaderboard.", "먼저 리더보드를 열어 보세요." },
+  tutorial_back = { "点击返回，回到菜单。", "點擊返回，回到選單。", "Press Back to return to the menu.", "뒤로를 눌러 메뉴로 돌아가세요." },
+  tutorial_map = { "最后去地图收集金币吧！", "最後去地圖收集金幣吧！", "Last, visit the map and collect coins!", "마지막으로 지도에서 코인을 모으세요!" },
+  tutorial_skip = { "跳过", "跳過", "Skip", "건너뛰기" },
+  tutorial_nudge = { "请点击高亮的按钮。", "請點擊高亮的按鈕。", "Press the highlighted button.", "강조된 버튼을 누르세요." },
   leaderboard_points = { "{0} 分", "{0} 分", "{0} pts", "{0}점" },
 }
 Texts.TABLE = T

@@ -20,6 +20,7 @@ public sealed class UIFormLogic : Behaviour
     private Canvas? m_CachedCanvas;
     private CanvasGroup? m_CanvasGroup;
     private bool m_Prepared;
+    private bool m_Replaced;
     private string? m_UIName;
     private object? m_userdata;
 
@@ -100,8 +101,18 @@ public sealed class UIFormLogic : Behaviour
 
     protected override void OnDestroy()
     {
-        CallLua("OnUIDestroy", gameObject, UIName);
+        // A form re-opened in place by a reload stays open as far as the game knows.
+        if (!m_Replaced) CallLua("OnUIDestroy", gameObject, UIName);
         UserData = null;
+    }
+
+    /// <summary>Hands the form's data to the instance that replaces it; this one then goes without telling Lua.</summary>
+    internal object? HandOver()
+    {
+        m_Replaced = true;
+        var data = m_userdata;
+        m_userdata = null;
+        return data;
     }
 
     /// <summary>

@@ -145,6 +145,47 @@ public sealed partial class UIFormManager : Behaviour
         return true;
     }
 
+    /// <summary>The forms placed in the groups, in group and place order.</summary>
+    internal IEnumerable<UIFormLogic> OpenForms() =>
+        m_UIGroupObjects.Values.Where(g => g != null).SelectMany(g => g.GetComponentsInChildren<UIFormLogic>(includeInactive: true)).ToArray();
+
+    /// <summary>
+    /// Development reload: every open form for which <paramref name="templateOf"/> gives a template is made
+    /// again from it at the same place of its group, with its data, and the old instance goes. Lua sees the
+    /// new instance start (OnUIInit to OnUIRegisterEvent) and no OnUIDestroy. Returns how many were re-opened.
+    /// </summary>
+    internal int ReopenForms(Func<UIFormLogic, GameObject?> templateOf)
+    {
+        int n = 0;
+        foreach (var form in OpenForms())
+        {
+            if (form == null || templateOf(form) is not { } template) continue;
+            if (Reopen(form, template)) n++;
+        }
+        return n;
+    }
+
+    private bool Reopen(UIFormLogic old, GameObject template)
+    {
+        var parent = old.transform.parent;
+        if (parent == null || !parent.name.StartsWith(GROUP_PREFIX, StringComparison.Ordinal)) return false;
+        var go = Instantiate(template);
+        if (go.GetComponent<UIFormLogic>() is not { } logic)
+        {
+            DestroyImmediate(go);
+            return false;
+        }
+        go.name = old.gameObject.name;
+        go.SetActive(old.gameObject.activeSelf);
+        int place = old.transform.GetSiblingIndex();
+        logic.UserData = old.HandOver();
+        DestroyImmediate(old.gameObject);
+        AddUI(parent.name[GROUP_PREFIX.Length..], go);
+        go.transform.SetSiblingIndex(place);
+        FindGroup(parent.name)?.RefreshDepth();
+        return true;
+    }
+
     private UIGroupHelper? FindGroup(string key)
     {
         if (!m_UIGroupObjects.TryGetValue(key, out var go) || go == null) return null;

@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using Kestrel.Engine;
+
+namespace Kestrel;
+
+/// <summary>
+/// Development aid, on only in debug mode: watches the shipped content folder ("StreamingAssets/" of
+/// the application data folder, the data folder in debug mode), where `kestrel run --watch` writes each
+/// rebuilt loose asset bundle (named like the bundle, "ui/main", read after the bundle offset's leading
+/// bytes) and the copied host texts. A bundle that changes is opened again, and every open form whose
+/// template it holds is re-opened in place from the new template (its images come with it); the next
+/// load of the bundle by the game reads the new file. A changed "localizeFile.text" is read again.
+/// Events arrive on a watcher thread; <see cref="Poll"/> handles them on the main thread once quiet.
+/// </summary>
+internal sealed class BundleHotReload : IDisposable
+{
+    private readonly string m_Folder;
+    private readonly FileSystemWatcher? m_Watcher;
+    private readonly ConcurrentDictionary<string, long> m_Changed = new(StringComparer.Ordinal);
+
+    public BundleHotReload(string folder)
+    {
+        m_Folder = Path.GetFullPath(folder);
+        if (!Directory.Exists(m_Folder)) return;
+        m_Watcher = new FileSystemWatcher(m_Folder)
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
+        };
+        m_Watcher.Changed += (_, e) => Touch(e.FullPath);
+        m_Watcher.Created += (_, e) => Touch(e.FullPath);
+        m_Watcher.Renamed += (_, e) => Touch(e.FullPath);
+        m_Watcher.EnableRaisingEvents = true;
+    }
+
+    private void Touch(string path) => m_Changed[path] = Environment.TickCount64;
+
+    /// <summary>Reloads the bundles and texts whose files have settled (main thread).</summary>
+    public void Poll()
+    {
+        if (m_Changed.IsEmpty) return;
+        long now = Environment.TickCount64;
+        foreach (var (path, when) in m_Changed)
+        {
+            if (now - when < ScriptHotReload.SettleMilliseconds) continue;
+            if (!m_Changed.TryRemove(new KeyValuePair<string, long>(path, when)) || !File.Exists(path)) continue;
+            string relative = Path.GetRelativePath(m_Folder, path).Replace('\\', '/');
+            if (relative == LocalizeFileName) ReloadTexts();
+            else if (IsBundleName(relative)) ReloadBundle(relative, path);
+        }
+    }
+
+    private const string LocalizeFileName = "localizeFile.text";
+
+    // Loose bundles are named like the bundle: lower case, no extension; scripts and packs are not theirs to reload.
+    private static bool IsBundleName(string relative) =>
+        !relative.StartsWith(LuaLoader.BUNDLE_PREFIX, StringComparison.Ordinal) && Path.GetExtension(relative).Length == 0
+        && relative != GameManager.VERSION_FILE && relative == relative.ToLowerInvariant() && !relative.Contains(".download", StringComparison.Ordinal);
+
+    private static void ReloadTexts()
+    {
+        var host = GameObject.Find(ManagerName.Game)?.GetComponent<GameManager>();
+        if (host == null) return;
+        host.StartCoroutine(Lang.instance().LoadLocalizeFile());
+        Log.Info("reloaded the host texts " + LocalizeFileName);
+    }
+
+    private static void ReloadBundle(string name, string path)
+    {
+        var old = AssetBundle.Find(name);
+        if (old != null) old.Unload(false);
+        var bundle = AssetBundle.LoadFromFile(path, 0, (ulong)Math.Max(0, AppConst.AssetBundleOffset));
+        if (bundle == null)
+        {
+            Log.Warning($"reload of the bundle {name} failed: it cannot be read (a rebuild may still be writing it)");
+            return;
+        }
+        Log.Info("reloaded the bundle " + name);
+        if (UIFormManager.Instance is not { } forms) return;
+        int n = forms.ReopenForms(f => f.gameObject.template is { } t ? bundle.LoadAsset<GameObject>(t.name) : null);
+        if (n > 0) Log.Info($"re-opened {n} form(s) from the bundle {name}");
+    }
+
+    public void Dispose()
+    {
+        m_Watcher?.Dispose();
+        m_Changed.Clear();
+    }
+}
