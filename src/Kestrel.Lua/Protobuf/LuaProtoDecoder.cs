@@ -491,23 +491,23 @@ internal sealed class LuaProtoDecoder
         }
         bool filling = mode == DefaultsMode.Use || mode == DefaultsMode.Metatable || mode == DefaultsMode.Auto && type.IsProto3;
         bool lists = m_Options.DecodeDefaultArray || (filling ? type.IsProto3 : m_Options.DecodeDefaultMessage && type.IsProto3);
-        bool messages = m_Options.DecodeDefaultMessage;
-        if (lists && type.RepeatedCount > 0 || messages)
+        if (lists)
+        {
+            foreach (var f in type.RepeatedFields)
+            {
+                // A list made while reading has its stack slot set; a fresh table has no other.
+                if (opened[f.RepeatedIndex * 2] != 0) continue;
+                LuaApi.lua_rawgeti(L, names, f.Index + 1);
+                NewList(f, 0);
+                LuaApi.lua_rawset(L, t);
+            }
+        }
+        if (m_Options.DecodeDefaultMessage)
         {
             foreach (var f in type.FieldArray)
             {
-                if (f.IsRepeated ? !lists
-                    : !messages || f.OneofIndex >= 0 || f.Type is not (ProtoFieldType.Message or ProtoFieldType.Group) || f.Unresolved() is not null
-                      || m_DefaultChain is not null && m_DefaultChain.Contains(f.MessageType!)) continue;
-                if (f.IsRepeated)
-                {
-                    // A list made while reading has its stack slot set; a fresh table has no other.
-                    if (opened[f.RepeatedIndex * 2] != 0) continue;
-                    LuaApi.lua_rawgeti(L, names, f.Index + 1);
-                    NewList(f, 0);
-                    LuaApi.lua_rawset(L, t);
-                    continue;
-                }
+                if (f.IsRepeated || f.OneofIndex >= 0 || f.Type is not (ProtoFieldType.Message or ProtoFieldType.Group) || f.Unresolved() is not null
+                    || m_DefaultChain is not null && m_DefaultChain.Contains(f.MessageType!)) continue;
                 LuaApi.lua_rawgeti(L, names, f.Index + 1);
                 LuaApi.lua_pushvalue(L, -1);
                 LuaApi.lua_rawget(L, t);

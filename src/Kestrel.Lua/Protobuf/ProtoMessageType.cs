@@ -40,6 +40,9 @@ public sealed class ProtoMessageType
 
     internal int RepeatedCount { get; private set; }
 
+    /// <summary>The repeated and map fields, in number order.</summary>
+    internal ProtoField[] RepeatedFields { get; private set; } = [];
+
     /// <summary>Fields with a default value of their own (see <see cref="LuaProtoCache.IsDefaultField"/>), as linked now.</summary>
     internal ProtoField[] DefaultFields { get; private set; } = [];
 
@@ -95,6 +98,7 @@ public sealed class ProtoMessageType
             max = Math.Max(max, f.Number);
         }
         RepeatedCount = repeated;
+        RepeatedFields = [.. m_Fields.Where(f => f.IsRepeated)];
         int min = m_Fields.Length > 0 ? m_Fields[0].Number : 0;
         if (max < DenseLookupLimit && min >= 0)
         {
