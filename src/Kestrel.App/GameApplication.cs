@@ -39,6 +39,23 @@ public static class GameApplication
         Application.version = settings.Version;
         // The game's name, not its title, keeps its settings apart from every other game's.
         Prefs.FilePath = GameFolders.SettingsFile(settings.AppName, settings.Title);
+        NativeLog.Verbose = args.Verbose;
+        using var runLog = RunLog.Open(Console.Out, GameFolders.Logs);
+        var console = Log.Output;
+        Log.Output = runLog;
+        try
+        {
+            if (runLog.FilePath is { } logFile) Log.Info("log of this run: " + logFile);
+            return Run(args, settings);
+        }
+        finally
+        {
+            Log.Output = console;
+        }
+    }
+
+    private static int Run(AppArguments args, HostSettings settings)
+    {
         var scenePath = Path.Combine(Application.dataPath, settings.StartScene);
 
         var options = new EngineOptions

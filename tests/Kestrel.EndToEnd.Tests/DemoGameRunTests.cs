@@ -61,12 +61,24 @@ public sealed class DemoGameRunTests : IDisposable
                 return Screenshot.Read(file, name);
             }
 
+            // Assets load and rows fill over a few frames, later on a busy machine: shots are taken again
+            // until they show what is awaited (or the time is up, and the assertion after says what is missing).
+            Screenshot ShotWhen(string name, Func<Screenshot, bool> ready)
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (true)
+                {
+                    var shot = Shot(name);
+                    if (ready(shot) || clock.Elapsed > StepLimit) return shot;
+                    Thread.Sleep(250);
+                }
+            }
+
             var input = XdoTool.FindWindow(display, "Kestrel Demo", StepLimit);
 
             // The first start's tutorial: the cover darkens the menu but the button to press.
             app.WaitForLine("Tutorial: step 1 of 3, press Leaderboard on the menu", StepLimit);
-            WaitFrames();
-            var guide = Shot("tutorial");
+            var guide = ShotWhen("tutorial", g => g.At(350, 256).B > 180 && g.At(350, 560).B < 90);
             Assert.True(guide.At(350, 256).B > 180, $"the leaderboard button is not lit by the tutorial: {guide.At(350, 256)}");
             Assert.True(guide.At(350, 560).B < 90, $"the tutorial does not darken the other buttons: {guide.At(350, 560)}");
             // A click beside the hole stops at the cover; clicks on the lit controls go through, step by step.
@@ -93,8 +105,7 @@ public sealed class DemoGameRunTests : IDisposable
             // The leaderboard, by a click on its button: the first page from the server; rank 1 wears the gold badge.
             Press(app, () => input.Click(350, 256), "LeaderboardForm: open");
             app.WaitForLine("Leaderboard: page 0 arrived (50 rows from 0, 10000 in all; 1 pages)", StepLimit);
-            WaitFrames();
-            var top = Shot("leaderboard-top");
+            var top = ShotWhen("leaderboard-top", t => t.Count(230, 222, 300, 254, Gold) > 100);
             Assert.True(top.Count(230, 222, 300, 254, Gold) > 100, "rank 1 has no gold badge");
 
             // The wheel scrolls the rows (the next page is asked for before its rows show); dragging the
@@ -105,8 +116,7 @@ public sealed class DemoGameRunTests : IDisposable
             int beforeDrag = app.Lines.Length;
             input.Drag((1099, 222), (1099, 236), steps: 7);
             var farPage = app.WaitForLine("Leaderboard: page ", StepLimit, from: beforeDrag, matching: l => PageNumber(l) > 3);
-            WaitFrames();
-            var far = Shot("leaderboard-scrolled");
+            var far = ShotWhen("leaderboard-scrolled", f => f.Count(230, 214, 300, 630, StarBlue) > 250 && f.Count(300, 214, 560, 630, Bright) > 1000);
             // The rows in view (wherever the drag left them) wear stars, not medals, and show their names.
             Assert.True(far.Count(230, 214, 300, 630, Gold) == 0, $"a row far down wears a medal ({farPage})");
             Assert.True(far.Count(230, 214, 300, 630, StarBlue) > 250, "the rows far down have no star badges");
@@ -118,19 +128,19 @@ public sealed class DemoGameRunTests : IDisposable
 
             // The map: the island under the orbit camera; a drag turns the camera, the wheel zooms it.
             Press(app, () => input.Click(350, 332), "MapForm: open");
-            WaitFrames();
-            var map = Shot("map");
+            var map = ShotWhen("map", m => m.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x2f, 0x4f, 0x3e, 10)) > 50_000);
             Assert.True(map.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x2f, 0x4f, 0x3e, 10)) > 50_000, "no island ground under the camera");
             Assert.True(map.Count(0, 120, 1280, 650, c => Screenshot.Near(c, 0x1d, 0x35, 0x57, 10)) > 20_000, "no water around the island");
             var before = Camera(app, logs);
             input.Drag((640, 420), (880, 480), steps: 20);
-            WaitFrames();
-            var turned = Camera(app, logs);
-            double turn = Math.Abs(turned.Yaw - before.Yaw) % 360;
-            Assert.True(Math.Min(turn, 360 - turn) > 20, $"the drag did not turn the camera: {before} then {turned}");
+            // The camera eases towards where the input sent it: its state is read until it has gone far enough.
+            bool Turned(CameraState c) => Math.Min(Math.Abs(c.Yaw - before.Yaw) % 360, 360 - Math.Abs(c.Yaw - before.Yaw) % 360) > 20;
+            var turned = Eventually(() => Camera(app, logs), Turned);
+            Assert.True(Turned(turned), $"the drag did not turn the camera: {before} then {turned}");
+            Thread.Sleep(500); // the turn settles
+            turned = Camera(app, logs);
             input.Wheel(640, 420, 5);
-            WaitFrames();
-            var zoomed = Camera(app, logs);
+            var zoomed = Eventually(() => Camera(app, logs), c => c.Distance < turned.Distance - 1);
             Assert.True(zoomed.Distance < turned.Distance - 1, $"the wheel did not zoom in: {turned} then {zoomed}");
 
             // A click on a place's label hits it; the countdown drops coins that fly into the counter,
@@ -149,8 +159,7 @@ public sealed class DemoGameRunTests : IDisposable
 
             // The notch: the forms move into the safe area; the notch itself is the shade colour.
             Command(app, logs, "notch on", "Diagnostics: notch on");
-            WaitFrames();
-            var notched = Shot("menu-notch");
+            var notched = ShotWhen("menu-notch", n => Screenshot.Near(n.At(30, 360), 0x02, 0x03, 0x05, 6) && Screenshot.Near(n.At(100, 360), 0x10, 0x14, 0x1f, 6));
             Assert.True(Screenshot.Near(notched.At(30, 360), 0x02, 0x03, 0x05, 6), $"no notch at the left edge: {notched.At(30, 360)}");
             Assert.True(Screenshot.Near(notched.At(100, 360), 0x10, 0x14, 0x1f, 6), $"the safe area does not start after the notch: {notched.At(100, 360)}");
             Command(app, logs, "notch off", "Diagnostics: notch off");
@@ -219,6 +228,15 @@ public sealed class DemoGameRunTests : IDisposable
         return new CameraState(V(5), V(4), distance);
     }
 
-    /// <summary>Rows refilled at the end of a frame and row objects made one per frame settle in a few frames.</summary>
-    private static void WaitFrames() => Thread.Sleep(400);
+    /// <summary>Reads a value until it satisfies <paramref name="ok"/> or the step's time is up; the last value read.</summary>
+    private static T Eventually<T>(Func<T> read, Func<T, bool> ok)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var value = read();
+            if (ok(value) || clock.Elapsed > StepLimit) return value;
+            Thread.Sleep(200);
+        }
+    }
 }

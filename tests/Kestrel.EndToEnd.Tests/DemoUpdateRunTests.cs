@@ -100,7 +100,8 @@ public sealed class DemoUpdateRunTests : IDisposable
         Assert.Contains(game.ReceivedWithId(1005), r => ChatSay.Parser.ParseFrom(r.Frame.Body).Text == "hello from Kestrel 1.0.1!");
         var demoRole = ulong.Parse(first.Single(l => l.StartsWith("[info] Game: logged in as 'demo', role ")).Split("role ")[1]);
         Assert.Contains(first, l => l == $"[info] Chat: demo (role {demoRole}): hello from Kestrel 1.0.1!");
-        Assert.Contains(first, l => l.StartsWith("[info] Chat: friend (role ") && l.EndsWith("): hi <b>demo</b>"));
+        // The console shows texts without their formatting tags.
+        Assert.Contains(first, l => l.StartsWith("[info] Chat: friend (role ") && l.EndsWith("): hi demo"));
 
         string[] second;
         using (var app = new AppSession(P("home"), P("app"), "--headless", "--seconds", "300"))

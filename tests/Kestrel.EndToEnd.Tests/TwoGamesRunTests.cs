@@ -29,7 +29,7 @@ public sealed class TwoGamesRunTests(DemoContent demo) : IClassFixture<DemoConte
         Write("second/Lua/Logic/Game.lua", """
             Game = {}
             function Game.SetGameConf(text) Util.Log("second game configuration: " .. text) end
-            function Game.OnInitOK() Util.Log("second game: OnInitOK") end
+            function Game.OnInitOK() Util.Log("<color=#FF0000>second game:</color> <b>OnInitOK</b>") end
             """);
         Write("second/StreamingAssets/gameconf.json", """{ "host": "127.0.0.1", "port": "9", "versionUrl": "http://127.0.0.1:9/second" }""");
         new ContentBuilder(P("second"), P("second-app")).Build(TextWriter.Null);
@@ -58,6 +58,10 @@ public sealed class TwoGamesRunTests(DemoContent demo) : IClassFixture<DemoConte
         Assert.Equal(["kestrel-demo", "second-game"], Directory.GetDirectories(data).Select(Path.GetFileName).Order());
         Assert.Equal(File.ReadAllText(Path.Combine(demo.Folder, "StreamingAssets", "gameconf.json")), File.ReadAllText(data + "kestrel-demo/gameconf.json"));
         Assert.Contains("/second", File.ReadAllText(data + "second-game/gameconf.json"));
+        // Each run left its log in its game's data folder, without the markup of the texts.
+        var log = Assert.Single(Directory.GetFiles(data + "second-game/logs", "run-*.log"));
+        Assert.Contains("[info] second game: OnInitOK", File.ReadAllLines(log));
+        Assert.Single(Directory.GetFiles(data + "kestrel-demo/logs", "run-*.log"));
         // The demo, run again after the other game, still finds its own complete folder and extracts nothing.
         using (var app = new AppSession(P("home"), demo.Folder, "--headless", "--seconds", "120"))
         {

@@ -49,11 +49,13 @@ public class GlobalLookupTests
         {
             Assert.Null(lua.GetFunction("Game.Version"));
             Assert.Null(lua.GetFunction("Game.Nope"));
+            // An optional hook is looked up every time it would run: it is reported once.
+            Assert.Null(lua.GetFunction("Game.Nope"));
             Assert.Null(lua.GetTable("Game.OnInitOK"));
             Assert.Null(lua.GetFunction("Game.Quiet", logMissing: false));
         });
         Assert.Contains("Lua function Game.Version not exists", log);
-        Assert.Contains("Lua function Game.Nope not exists", log);
+        Assert.Single(log.Split('\n'), l => l.Contains("Lua function Game.Nope not exists"));
         Assert.Contains("Lua table Game.OnInitOK not exists", log);
         Assert.DoesNotContain("Game.Quiet", log);
     }

@@ -12,6 +12,7 @@ public static class AudioProbe
     {
         if (format is not ("wav" or "ogg" or "mp3")) throw new InvalidDataException($"'{format}' is not a sound format (wav, ogg, mp3)");
         if (data.Length == 0) throw new InvalidDataException("the sound file is empty");
+        NativeLog.Apply();
         var wave = Raylib.LoadWaveFromMemory("." + format, data);
         try
         {

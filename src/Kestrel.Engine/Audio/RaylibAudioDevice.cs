@@ -18,7 +18,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <exception cref="AudioDeviceException">No playback device could be opened.</exception>
     public RaylibAudioDevice()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Apply();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
             throw new AudioDeviceException("the audio device could not be opened (no sound card or sound server)");

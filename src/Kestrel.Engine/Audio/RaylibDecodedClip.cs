@@ -21,6 +21,7 @@ internal sealed class RaylibDecodedClip
         if (clip.Format is not ("wav" or "ogg" or "mp3"))
             throw new InvalidDataException($"'{clip.Format}' is not a sound format (wav, ogg, mp3)");
         if (clip.Data.Length == 0) throw new InvalidDataException("the sound data is empty");
+        NativeLog.Apply();
         m_Wave = Raylib.LoadWaveFromMemory("." + clip.Format, clip.Data);
         if (!Raylib.IsWaveValid(m_Wave) || m_Wave.SampleRate == 0)
         {

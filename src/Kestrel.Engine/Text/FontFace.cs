@@ -62,6 +62,7 @@ internal sealed unsafe class FontFace : IDisposable
         int ascent = AscentPixels(size);
         var cps = codepoints.ToArray();
         GlyphInfo* glyphs;
+        NativeLog.Apply();
         fixed (int* c = cps)
             glyphs = Raylib.LoadFontData(m_Data, m_Length, size, c, cps.Length, FontType.Default);
         if (glyphs == null) throw new InvalidDataException($"'{Name}' could not be rasterised.");

@@ -232,9 +232,13 @@ public sealed unsafe partial class LuaState : IDisposable
             if (LuaApi.lua_type(L, -1) == luaType) return (T)LuaValues.ToValue(this, L, -1)!;
         }
         finally { LuaApi.lua_settop(L, top); }
-        if (logMissing) Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, missing, dottedName));
+        // Optional hooks (OnApplicationFocus, Game.OnProcCmd, ...) are looked up again and again: said once per name.
+        if (logMissing && m_ReportedMissing.Add(dottedName))
+            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, missing, dottedName));
         return null;
     }
+
+    private readonly HashSet<string> m_ReportedMissing = new(StringComparer.Ordinal);
 
     private void PushLookup(IntPtr L, int top, string dottedName)
     {
