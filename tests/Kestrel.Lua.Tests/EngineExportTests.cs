@@ -63,6 +63,19 @@ public sealed class EngineExportTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_see_the_wheel_and_the_mouse_as_one_finger()
+    {
+        var window = (Kestrel.Engine.Windowing.HeadlessWindow)EngineLoop.Window;
+        window.Next = s => { s.MoveMouse(new Vector2(30, 40)); s.ScrollDelta = new Vector2(0, -2); s.SetMouseButton(0, true); };
+        m_Lua.DoString("Input.simulateTouchWithMouse = true", "=switch");
+        EngineLoop.RunFrame();
+        var r = m_Lua.DoString(@"
+            local t = Input.GetTouch(0)
+            return Input.mouseScrollDelta.y, Input.GetMouseButtonDown(0), Input.touchCount, t.position.x, t.phase == TouchPhase.Began", "=wheel");
+        Assert.Equal(new object?[] { -2.0, true, 1.0, 30.0, true }, r);
+    }
+
+    [Fact]
     public void UI_events_take_Lua_listeners()
     {
         var go = new GameObject("Buttons", typeof(RectTransform));

@@ -60,6 +60,10 @@ internal sealed class XdoTool
         Do([.. args]);
     }
 
+    /// <summary>Holds a key down for <paramref name="seconds"/>: the X server repeats it as a held key on a keyboard does.</summary>
+    public void Hold(string key, double seconds) =>
+        Do("keydown", key, "sleep", seconds.ToString(CultureInfo.InvariantCulture), "keyup", key);
+
     /// <summary>Types Latin text key by key, <paramref name="delayMs"/> between keys.</summary>
     public void Type(string text, int delayMs = 8) => Do("type", "--delay", N(delayMs), "--", text);
 

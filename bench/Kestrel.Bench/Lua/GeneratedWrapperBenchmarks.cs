@@ -130,6 +130,10 @@ public unsafe class GeneratedWrapperBenchmarks
         return LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
     }
 
+    /// <summary>Whether LuaJIT compiled any trace in this state (it cannot when it finds no machine-code
+    /// memory near its own code, and then every loop runs interpreted).</summary>
+    public bool CompiledTraces => m_Lua.DoString("local ok, util = pcall(require, 'jit.util') return ok and util.traceinfo(1) ~= nil")[0] is true;
+
     [GlobalCleanup]
     public void Cleanup() => m_Lua.Dispose();
 

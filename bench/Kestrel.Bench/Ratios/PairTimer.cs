@@ -1,21 +1,48 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Kestrel.Bench.Ratios;
 
 /// <summary>
 /// Times a benchmark against its floor in the same process: both are warmed, then run in alternating
 /// rounds (the order flips each round, so drift and neighbours' load hit both alike), and the result is
-/// the median of the per-round ratios.
+/// the median of the per-round ratios. Pairs that run on one thread are timed by that thread's CPU time,
+/// which a machine shared with other work does not distort the way it distorts wall-clock time.
 /// </summary>
-internal static class PairTimer
+internal static partial class PairTimer
 {
+    /// <summary>Time the pairs by the calling thread's CPU time (on Linux), not by the wall clock.</summary>
+    public static bool ThreadCpuTime { get; set; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    /// <summary>Milliseconds on the clock in use.</summary>
+    private static double NowMs()
+    {
+        if (ThreadCpuTime && OperatingSystem.IsLinux() && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0)
+            return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+        return Stopwatch.GetTimestamp() * 1e3 / Stopwatch.Frequency;
+    }
+
     /// <summary>Median of subject time over floor time. Each round runs each side enough times to last
     /// about <paramref name="roundMs"/> milliseconds (once at least).</summary>
     public static double MedianRatio(Action floor, Action subject, int rounds, double roundMs = 20, double warmMs = 300)
     {
         Warm(floor, warmMs);
         Warm(subject, warmMs);
-        int n = Math.Max(1, (int)Math.Ceiling(roundMs / Math.Max(1e-6, Time(floor, 1))));
+        // Rounds long enough to be measured: doubled until the floor's round takes roundMs.
+        int n = 1;
+        while (n < 1 << 24 && Time(floor, n) < roundMs) n *= 2;
         var ratios = new double[rounds];
         for (int r = 0; r < rounds; r++)
         {
@@ -81,14 +108,14 @@ internal static class PairTimer
 
     private static void Warm(Action action, double ms)
     {
-        var watch = Stopwatch.StartNew();
-        do action(); while (watch.Elapsed.TotalMilliseconds < ms);
+        double start = NowMs();
+        do action(); while (NowMs() - start < ms);
     }
 
     private static double Time(Action action, int n)
     {
-        long start = Stopwatch.GetTimestamp();
+        double start = NowMs();
         for (int i = 0; i < n; i++) action();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return NowMs() - start;
     }
 }

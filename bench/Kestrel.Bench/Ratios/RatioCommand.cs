@@ -12,7 +12,8 @@ namespace Kestrel.Bench.Ratios;
 /// `ratios`: every hot path against its floor in the same run, one line per row
 /// (<c>name: ratio (goal ...)</c>), then how many goals were met. Quick (a few minutes): each pair runs
 /// in alternating rounds and the median ratio is reported. Rows that draw need a display; without one
-/// the command runs itself again under xvfb-run.
+/// the command runs itself again under xvfb-run. Pairs that run on one thread (the Lua calls, the pack index)
+/// are timed by that thread's CPU time, the others (network, downloads, drawing) by the wall clock.
 /// </summary>
 internal static class RatioCommand
 {
@@ -37,8 +38,11 @@ internal static class RatioCommand
         foreach (var (name, run) in groups)
         {
             if (only != null && only != name) continue;
+            // The Lua calls and the pack index run on this thread alone: timed by its CPU time.
+            PairTimer.ThreadCpuTime = name is "lua" or "paks";
             try { run(); }
             catch (Exception e) { Skip($"{name}: failed ({e.GetType().Name}: {e.Message})"); }
+            finally { PairTimer.ThreadCpuTime = false; }
         }
         Console.WriteLine($"{s_Met} of {s_Rows} goals met");
         return 0;
@@ -82,6 +86,8 @@ internal static class RatioCommand
                 Lower($"C#→Lua typed call, {calls:N0} call{(calls == 1 ? "" : "s")}", 1.2,
                     Pair(() => w.CallFromC(calls), () => w.CallFromCSharp(calls), rounds: calls >= 1_000_000 ? 9 : 21));
             }
+            // Without compiled traces every row above compares interpreted loops; say so rather than mislead.
+            if (!w.CompiledTraces) Console.WriteLine("note: LuaJIT compiled no trace in this run (no machine-code memory near its code?); the Lua rows above ran interpreted");
         }
         finally { w.Cleanup(); }
     }

@@ -31,6 +31,12 @@ public sealed class InputState
     /// <summary>The key, button and text events since the last frame, oldest first.</summary>
     public IReadOnlyList<InputEvent> Events => m_Events;
 
+    /// <summary>
+    /// The index in <see cref="Events"/> of the event the UI is handling right now, or -1: a control that
+    /// a click focuses takes only what was typed after the click.
+    /// </summary>
+    public int DispatchIndex { get; internal set; } = -1;
+
     /// <summary>Whether the keyboard's own repeat arrives as repeated key downs (a real window); otherwise controls time their own.</summary>
     public bool KeyRepeatReported { get; set; }
 

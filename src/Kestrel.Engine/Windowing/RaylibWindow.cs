@@ -93,20 +93,31 @@ public sealed class RaylibWindow : IPlatformWindow
         input.ScrollDelta = scroll;
     }
 
-    /// <summary>Copies the state raylib saw at its last poll: presses and releases inside one frame are not seen.</summary>
+    /// <summary>
+    /// Copies the state raylib saw at its last poll. Mouse presses and releases inside one frame are not
+    /// seen; keys are, through raylib's queue of pressed keys (a key queued but up again was tapped).
+    /// Typed text goes first: within one frame, text is mostly typed before the key that acts on it.
+    /// </summary>
     private static void PollState(InputState input)
     {
-        foreach (var (rk, key) in s_Keys)
-            input.SetKey(key, Raylib.IsKeyDown(rk));
-        for (int b = 0; b < 3; b++)
-            input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
-        var m = Raylib.GetMousePosition();
-        input.MoveMouse(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
-        var wheel = Raylib.GetMouseWheelMoveV();
-        input.ScrollDelta = new Vector2(wheel.X, wheel.Y);
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
             input.Type(char.ConvertFromUtf32(ch));
+        int queued;
+        while ((queued = (int)Raylib.GetKeyPressed()) != 0)
+        {
+            if (!s_KeyByCode.TryGetValue(queued, out var key)) continue;
+            input.SetKey(key, true);
+            if (!Raylib.IsKeyDown((KeyboardKey)queued)) input.SetKey(key, false);
+        }
+        foreach (var (rk, key) in s_Keys)
+            input.SetKey(key, Raylib.IsKeyDown(rk));
+        var m = Raylib.GetMousePosition();
+        input.MoveMouse(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
+        for (int b = 0; b < 3; b++)
+            input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        input.ScrollDelta = new Vector2(wheel.X, wheel.Y);
     }
 
     private void ApplyCursor()

@@ -43,6 +43,7 @@ public sealed class SourceWatcher(ContentBuilder builder, TextWriter log) : IDis
         if (Ignored(rel)) return;
         lock (m_Lock)
         {
+            if (m_Disposed) return;
             m_Changed.Add(rel);
             m_Timer?.Change(Quiet, Timeout.InfiniteTimeSpan);
         }
@@ -63,24 +64,40 @@ public sealed class SourceWatcher(ContentBuilder builder, TextWriter log) : IDis
         string[] changed;
         lock (m_Lock)
         {
+            if (m_Disposed) return;
             changed = [.. m_Changed.Order(StringComparer.Ordinal)];
             m_Changed.Clear();
         }
         if (changed.Length == 0) return;
-        try
+        // One rebuild at a time, and none once the watch is over; a timer callback must never throw.
+        lock (m_Building)
         {
-            foreach (var what in new IncrementalBuild(builder).Apply(changed)) log.WriteLine("rebuilt: " + what);
-        }
-        catch (Exception e) when (e is ContentBuildException or InvalidDataException or IOException or ToolException)
-        {
-            log.WriteLine("error: " + e.Message);
-            log.WriteLine("the game keeps what it had; fix the file and save it again");
+            if (m_Disposed) return;
+            try
+            {
+                foreach (var what in new IncrementalBuild(builder).Apply(changed)) log.WriteLine("rebuilt: " + what);
+            }
+            catch (Exception e) when (e is ContentBuildException or InvalidDataException or IOException or ToolException or UnauthorizedAccessException)
+            {
+                log.WriteLine("error: " + e.Message);
+                log.WriteLine("the game keeps what it had; fix the file and save it again");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.WriteLine($"error: the rebuild failed: {e.GetType().Name}: {e.Message}; save the file again to retry");
+            }
         }
     }
 
+    private readonly Lock m_Building = new();
+    private volatile bool m_Disposed;
+
     public void Dispose()
     {
+        lock (m_Lock) m_Disposed = true;
         m_Watcher?.Dispose();
         m_Timer?.Dispose();
+        // A rebuild under way finishes before the log it writes to can go.
+        lock (m_Building) { }
     }
 }

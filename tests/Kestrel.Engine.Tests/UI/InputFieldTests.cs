@@ -378,6 +378,27 @@ public class InputFieldTests
         Assert.Equal(["change:cxd", "end:cxd", "submit:cxd"], f.Events);
     }
 
+    [Fact]
+    public void A_click_takes_the_keys_typed_after_it_in_its_frame_and_a_chat_line_goes_on_after_Enter()
+    {
+        using var f = new Field();
+        f.Input.onSubmit.AddListener(_ => { f.Input.text = ""; f.Input.ActivateInputField(); });
+        f.S.Window.Next = st =>
+        {
+            st.Type("before ");
+            st.MoveMouse(Centre);
+            st.SetMouseButton(0, true);
+            st.SetMouseButton(0, false);
+            st.Type("one");
+            st.SetKey(KeyCode.Return, true);
+            st.SetKey(KeyCode.Return, false);
+            st.Type("two");
+        };
+        f.S.Frame();
+        Assert.Equal("two", f.Input.text);
+        Assert.Equal(["change:one", "end:one", "submit:one", "change:", "change:two"], f.Events);
+    }
+
     // Each case: the text, the caret, then key strokes ("S-" Shift, "C-" Ctrl), then what is left and the selection (anchor, caret).
     [Theory]
     [InlineData("hello world", 11, "S-Left S-Left Backspace", "hello wor", 9, 9)]

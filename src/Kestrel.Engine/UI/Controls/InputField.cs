@@ -63,6 +63,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IScrollHa
     private int m_FirstLine;
     private bool m_FollowCaret = true;
     private bool m_CaretInView = true;
+    private int m_KeysFrom, m_KeysFrame = -1;
     private float m_BlinkStart;
 
     public OnChangeEvent onValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? new OnChangeEvent(); }
@@ -250,6 +251,12 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IScrollHa
         if (!IsActive() || !IsInteractable() || textComponent is null) return;
         bool was = m_Focused;
         m_Focused = true;
+        // Focused by a click: only what was typed after it in this frame is the field's.
+        if (Input.State.DispatchIndex >= 0)
+        {
+            m_KeysFrom = Input.State.DispatchIndex + 1;
+            m_KeysFrame = Time.frameCount;
+        }
         m_CaretPosition = TextEditRules.Snap(m_Text, caret);
         if (!extend || !was) m_AnchorPosition = m_CaretPosition;
         m_Repeat.Reset();
@@ -258,7 +265,9 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IScrollHa
         PlaceCaret();
     }
 
-    protected override void Update()
+    // After every Update, so the event system has handled this frame's clicks: a field that a click
+    // focused takes the keys typed after that click, in the same frame.
+    protected override void LateUpdate()
     {
         if (!m_Focused) return;
         if (!IsInteractable() || textComponent is null)
@@ -266,12 +275,13 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IScrollHa
             DeactivateInputField();
             return;
         }
-        string before = m_Text;
-        int caretBefore = m_CaretPosition, anchorBefore = m_AnchorPosition;
-        bool submit = false;
+        var events = Input.State.Events;
+        int from = m_KeysFrame == Time.frameCount ? m_KeysFrom : 0;
+        BeginChange();
         // The frame's keys and text in the order they were typed, each with the modifiers held at the time.
-        foreach (var e in Input.State.Events)
+        for (int i = from; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.type == InputEventType.Text)
             {
                 if (!m_ReadOnly) ReplaceSelection(e.text ?? "");
@@ -283,38 +293,57 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IScrollHa
             var outcome = OnKey(e.key, e.modifiers);
             if (outcome == KeyOutcome.Cancel)
             {
+                EndChange();
                 DeactivateInputField();
                 return;
             }
-            if (outcome == KeyOutcome.Submit) { submit = true; break; }
+            if (outcome == KeyOutcome.Submit)
+            {
+                EndChange();
+                // Editing ends before the submit is reported, so a listener may start it again (a chat
+                // line does); then the keys typed after the Enter go on into the field.
+                DeactivateInputField();
+                m_OnSubmit.Invoke(m_Text);
+                if (!m_Focused) return;
+                BeginChange();
+            }
         }
         // Without the keyboard's own repeat, held editing keys repeat on a timer.
-        if (!submit && !Input.State.KeyRepeatReported)
+        if (!Input.State.KeyRepeatReported)
         {
             foreach (var key in KeyRepeat.RepeatingKeys)
                 if (m_Repeat.FiresHeld(key)) OnKey(key, Input.State.Modifiers);
         }
+        EndChange();
+        if (m_Focused) m_Caret?.Show(CaretShown());
+    }
 
-        bool changed = !string.Equals(before, m_Text, StringComparison.Ordinal);
+    private string m_TextBefore = "";
+    private int m_CaretBefore, m_AnchorBefore;
+
+    private void BeginChange()
+    {
+        m_TextBefore = m_Text;
+        m_CaretBefore = m_CaretPosition;
+        m_AnchorBefore = m_AnchorPosition;
+    }
+
+    /// <summary>Reports a changed text and redraws the caret when the keys since <see cref="BeginChange"/> moved it.</summary>
+    private void EndChange()
+    {
+        bool changed = !string.Equals(m_TextBefore, m_Text, StringComparison.Ordinal);
         if (changed)
         {
             UpdateLabel();
             m_OnValueChanged.Invoke(m_Text);
         }
-        if (changed || caretBefore != m_CaretPosition || anchorBefore != m_AnchorPosition)
+        if (changed || m_CaretBefore != m_CaretPosition || m_AnchorBefore != m_AnchorPosition)
         {
             RestartBlink();
             if (!changed) UpdateLabel();
             PlaceCaret();
         }
-        if (submit && m_Focused)
-        {
-            // Editing ends before the submit is reported, so a listener may start it again.
-            DeactivateInputField();
-            m_OnSubmit.Invoke(m_Text);
-            return;
-        }
-        if (m_Focused) m_Caret?.Show(CaretShown());
+        BeginChange();
     }
 
     private enum KeyOutcome { None, Submit, Cancel }

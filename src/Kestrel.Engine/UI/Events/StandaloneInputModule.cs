@@ -62,12 +62,22 @@ public sealed class StandaloneInputModule : BaseInputModule
     {
         // Each button event is handled where and in the order it happened, so a click inside one frame
         // is a down, an up and a click, and a double-click inside one frame is two clicks.
-        foreach (var e in Input.State.Events)
+        var events = Input.State.Events;
+        try
         {
-            if (e.type is not (InputEventType.MouseDown or InputEventType.MouseUp) || e.button is < 0 or > 2) continue;
-            var hit = MouseStep(es, e.position);
-            var data = ButtonData(e.button, hit);
-            ProcessPress(es, data, e.type == InputEventType.MouseDown, e.type == InputEventType.MouseUp);
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                if (e.type is not (InputEventType.MouseDown or InputEventType.MouseUp) || e.button is < 0 or > 2) continue;
+                Input.State.DispatchIndex = i;
+                var hit = MouseStep(es, e.position);
+                var data = ButtonData(e.button, hit);
+                ProcessPress(es, data, e.type == InputEventType.MouseDown, e.type == InputEventType.MouseUp);
+            }
+        }
+        finally
+        {
+            Input.State.DispatchIndex = -1;
         }
         var pos = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         var left = GetPointerData(-1);

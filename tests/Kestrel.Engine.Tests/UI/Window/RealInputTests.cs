@@ -100,6 +100,7 @@ public class RealInputTests(InputSceneWindow window) : IClassFixture<InputSceneW
     public void Typed_Latin_text_pasted_CJK_and_emoji_and_Return_submit_the_whole_line_in_order()
     {
         m_Xdo.Click(Field.x, Field.y);
+        m_Xdo.Tap("a", "ctrl"); // whatever another test left is selected and typed over
         Thread.Sleep(300);
         int from = m_Scene.LineCount;
         m_Xdo.Type("Hello, quick typist");
@@ -108,6 +109,24 @@ public class RealInputTests(InputSceneWindow window) : IClassFixture<InputSceneW
         m_Xdo.Tap("Return");
         var submitted = m_Scene.WaitFor("submit ", from);
         Assert.Equal("submit Hello, quick typist 你好，世界 🙂🎉", submitted);
+    }
+
+    [Fact]
+    public void A_held_Backspace_repeats_as_the_keyboard_repeats_it()
+    {
+        const string Alphabet = "abcdefghijklmnopqrstuvwxyz";
+        int from = m_Scene.LineCount;
+        m_Xdo.Click(Field.x, Field.y);
+        m_Xdo.Tap("a", "ctrl");
+        m_Xdo.Type(Alphabet);
+        m_Scene.WaitFor("text " + Alphabet, from);
+        from = m_Scene.LineCount;
+        m_Xdo.Hold("BackSpace", 1.5); // the X server's repeat: a delay, then many a second
+        var lines = Settle(from);
+        var last = lines.Last(l => l.StartsWith("text ", StringComparison.Ordinal));
+        int deleted = Alphabet.Length - (last.Length - "text ".Length);
+        Assert.True(deleted >= 5, $"one held key deleted {deleted} characters: {last}");
+        m_Xdo.Tap("Return");
     }
 
     [Fact]
