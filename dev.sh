@@ -16,6 +16,9 @@ OS_PACKAGES=(
   openssl gcc                                  # AES cross-checks in tests; the C floor of benchmarks
   ffmpeg                                       # video decoding (ffmpeg, ffprobe) for the video player
   nginx-light                                  # a real static web host for the update tests
+  x11-utils xdotool                            # window properties of a packaged game (its icon)
+  gcc-mingw-w64-x86-64 binutils-mingw-w64-x86-64 dpkg-dev make  # `kestrel package --rid win-x64` builds LuaJIT and the modules
+  wine64                                       # starts the Windows package in the tests
 )
 
 install_os_packages() {
@@ -100,7 +103,10 @@ case "${1:-}" in
   test)
     install_os_packages
     build
-    with_display dotnet test Kestrel.slnx -c Release --no-build -nologo
+    # The package tests publish the app, build libraries and start whole games (under Wine too): they
+    # run after the others, so their load does not slow the others' timed waits.
+    with_display dotnet test Kestrel.slnx -c Release --no-build -nologo --filter "FullyQualifiedName!~Kestrel.Package.Tests"
+    with_display dotnet test tests/Kestrel.Package.Tests -c Release --no-build -nologo
     ;;
   *)
     echo "usage: ./dev.sh run | test" >&2

@@ -2719,6 +2719,9 @@ function InputField:OnDeselect(eventData) end
 function InputField:OnDrag(eventData) end
 
 ---@param eventData PointerEventData
+function InputField:OnPointerClick(eventData) end
+
+---@param eventData PointerEventData
 function InputField:OnPointerDown(eventData) end
 
 ---@param eventData PointerEventData

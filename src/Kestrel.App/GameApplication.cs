@@ -62,6 +62,7 @@ public static class GameApplication
         {
             Headless = args.Headless,
             Title = settings.Title,
+            IconPath = Path.Combine(Application.dataPath, "icon.png"),
             Width = settings.Width,
             Height = settings.Height,
             FrameLimit = args.Frames,

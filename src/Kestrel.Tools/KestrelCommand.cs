@@ -19,6 +19,7 @@ public static class KestrelCommand
         root.Subcommands.Add(LuaBundles.LuaBundleCommand.Create());
         root.Subcommands.Add(Api.ApiCommand.Create());
         root.Subcommands.Add(Signing.KeygenCommand.Create());
+        root.Subcommands.Add(Package.PackageCommand.Create());
         return root;
     }
 

@@ -41,6 +41,8 @@ internal sealed class AppSession : IDisposable
 
     public string Output => string.Join("\n", Lines);
 
+    public int ProcessId => m_Process.Id;
+
     private void Add(string? line)
     {
         if (line == null) return;

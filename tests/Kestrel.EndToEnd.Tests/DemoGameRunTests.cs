@@ -78,9 +78,9 @@ public sealed class DemoGameRunTests : IDisposable
 
             // The first start's tutorial: the cover darkens the menu but the button to press.
             app.WaitForLine("Tutorial: step 1 of 3, press Leaderboard on the menu", StepLimit);
-            var guide = ShotWhen("tutorial", g => g.At(350, 256).B > 180 && g.At(350, 560).B < 90);
+            var guide = ShotWhen("tutorial", g => g.At(350, 256).B > 180 && g.At(350, 484).B < 90);
             Assert.True(guide.At(350, 256).B > 180, $"the leaderboard button is not lit by the tutorial: {guide.At(350, 256)}");
-            Assert.True(guide.At(350, 560).B < 90, $"the tutorial does not darken the other buttons: {guide.At(350, 560)}");
+            Assert.True(guide.At(350, 484).B < 90, $"the tutorial does not darken the other buttons: {guide.At(350, 484)}");
             // A click beside the hole stops at the cover; clicks on the lit controls go through, step by step.
             Press(app, () => input.Click(350, 484), "Tutorial: a click beside the highlighted control");
             Press(app, () => input.Click(350, 256), "Tutorial: step 2 of 3, press BackButton on the leaderboard");
@@ -88,7 +88,8 @@ public sealed class DemoGameRunTests : IDisposable
             Press(app, () => input.Click(350, 332), "Tutorial: done");
             app.WaitForLine("MapForm: open", StepLimit);
             Press(app, () => input.Click(111, 44), "MenuForm: open");
-            Assert.DoesNotContain(app.Lines, l => l.Contains("Screens: intro", StringComparison.Ordinal));
+            // The click beside the hole fell on the Tutorial button, and stopped at the cover.
+            Assert.Single(app.Lines, l => l.Contains("Tutorial: start", StringComparison.Ordinal));
 
             // The menu: the title in the game's yellow, the coin counter at 0, both frames of buttons.
             var menu = Shot("menu");

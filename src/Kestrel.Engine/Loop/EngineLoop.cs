@@ -63,6 +63,7 @@ public static class EngineLoop
         {
             var window = new RaylibWindow();
             window.Open(options.Width, options.Height, options.Title);
+            if (options.IconPath is { } icon && File.Exists(icon)) window.SetIcon(icon);
             Window = window;
             Graphics = new RaylibGraphicsDevice();
         }

@@ -10,6 +10,9 @@ public sealed class EngineOptions
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Kestrel";
 
+    /// <summary>A PNG file shown as the window's icon; null or a missing file keeps the system's default.</summary>
+    public string? IconPath { get; set; }
+
     /// <summary>Stop after this many frames (null: no limit).</summary>
     public int? FrameLimit { get; set; }
 

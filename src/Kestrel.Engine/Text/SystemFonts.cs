@@ -2,12 +2,19 @@ namespace Kestrel.Engine;
 
 /// <summary>
 /// Finds the system's fonts for the default font: one with Chinese and Japanese glyphs (required), a
-/// Latin one (with its bold and oblique faces) and a Korean one where installed.
+/// Latin one (with its bold and oblique faces) and a Korean one where installed. A packaged game's own
+/// fonts (in "fonts" beside the executable) come first.
 /// </summary>
 internal static class SystemFonts
 {
+    /// <summary>Where a packaged game carries its fonts.</summary>
+    public static string PackagedFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    private static string Packaged(string name) => Path.Combine(PackagedFolder, name);
+
     private static readonly string[] s_Cjk =
     [
+        Packaged("DroidSansFallbackFull.ttf"),
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
@@ -21,6 +28,7 @@ internal static class SystemFonts
 
     private static readonly (string regular, string? bold, string? italic, string? boldItalic)[] s_Latin =
     [
+        (Packaged("DejaVuSans.ttf"), Packaged("DejaVuSans-Bold.ttf"), Packaged("DejaVuSans-Oblique.ttf"), Packaged("DejaVuSans-BoldOblique.ttf")),
         ("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
             "/usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-BoldOblique.ttf"),
         ("/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", null, null, null),
@@ -30,6 +38,7 @@ internal static class SystemFonts
 
     private static readonly string[] s_Korean =
     [
+        Packaged("NanumGothic.ttf"),
         "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
         "/usr/share/fonts/truetype/unfonts-core/UnDotum.ttf",
         @"C:\Windows\Fonts\malgun.ttf",

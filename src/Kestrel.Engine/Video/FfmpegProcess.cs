@@ -17,11 +17,17 @@ internal sealed class FfmpegProcess : IDisposable
     private readonly Queue<string> m_ErrorLines = new();
     private bool m_Disposed;
 
-    /// <summary>The decoder program (found on the PATH unless a path is given); tests point it elsewhere.</summary>
-    internal static string FfmpegProgram { get; set; } = "ffmpeg";
+    /// <summary>The decoder program: a packaged game's own ("ffmpeg" beside the executable), else the one on the PATH; tests point it elsewhere.</summary>
+    internal static string FfmpegProgram { get; set; } = Beside("ffmpeg");
 
     /// <summary>The probing program of the same package.</summary>
-    internal static string FfprobeProgram { get; set; } = "ffprobe";
+    internal static string FfprobeProgram { get; set; } = Beside("ffprobe");
+
+    private static string Beside(string program)
+    {
+        var packaged = Path.Combine(AppContext.BaseDirectory, "ffmpeg", OperatingSystem.IsWindows() ? program + ".exe" : program);
+        return File.Exists(packaged) ? packaged : program;
+    }
 
     private FfmpegProcess(Process process)
     {
@@ -49,7 +55,7 @@ internal sealed class FfmpegProcess : IDisposable
         catch (Win32Exception e)
         {
             throw new VideoException(
-                $"video needs the program '{program}', which could not be started ({e.Message}): install the Debian package \"ffmpeg\" (apt-get install ffmpeg)", e);
+                $"video needs the program '{program}', which could not be started ({e.Message}): install the Debian package \"ffmpeg\" (apt-get install ffmpeg), or put ffmpeg and ffprobe in {Path.Combine(AppContext.BaseDirectory, "ffmpeg")}", e);
         }
         var run = new FfmpegProcess(process);
         process.ErrorDataReceived += run.OnErrorLine;

@@ -36,6 +36,25 @@ public sealed class RaylibWindow : IPlatformWindow
         m_Hooked = GlfwEventHook.Installed;
     }
 
+    /// <summary>Shows a PNG as the window's icon; a file raylib cannot read leaves the default and a warning.</summary>
+    public void SetIcon(string pngPath)
+    {
+        if (!m_Open) return;
+        var image = Raylib.LoadImage(pngPath);
+        unsafe
+        {
+            if (image.Data == null)
+            {
+                Log.Warning("the window icon " + pngPath + " could not be read; the window keeps the default icon");
+                return;
+            }
+        }
+        // The window system takes 8-bit RGBA pixels.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     public bool CloseRequested => m_Open && Raylib.WindowShouldClose();
     public bool IsFocused => m_Open && Raylib.IsWindowFocused();
     public bool IsMinimized => m_Open && Raylib.IsWindowMinimized();

@@ -154,6 +154,8 @@ public sealed class RemoteLog
         {
             Attach();
             m_connectCallback?.Invoke(true);
+            // The first entry of the game itself says which game this is: a log server may hear several.
+            Log.Info($"remote log: {AppConst.AppName} {Application.version} ({Application.platform}) is connected");
         });
         // Entries that waited while there was no connection go out first, in their order.
         SendWaiting();

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using Kestrel.Engine;
 
@@ -9,17 +10,21 @@ namespace Kestrel;
 /// rebuilt loose asset bundle (named like the bundle, "ui/main", read after the bundle offset's leading
 /// bytes) and the copied host texts. A bundle that changes is opened again, and every open form whose
 /// template it holds is re-opened in place from the new template (its images come with it); the next
-/// load of the bundle by the game reads the new file. A changed "localizeFile.text" is read again.
+/// load of the bundle by the game reads the new file. A changed "localizeFile.text" is read again and
+/// every component that shows host texts is refreshed.
 /// Events arrive on a watcher thread; <see cref="Poll"/> handles them on the main thread once quiet.
 /// </summary>
 internal sealed class BundleHotReload : IDisposable
 {
     private readonly string m_Folder;
+    private readonly Behaviour m_Host;
     private readonly FileSystemWatcher? m_Watcher;
     private readonly ConcurrentDictionary<string, long> m_Changed = new(StringComparer.Ordinal);
 
-    public BundleHotReload(string folder)
+    /// <summary>Watches <paramref name="folder"/>; <paramref name="host"/> runs the routine that reads texts again.</summary>
+    public BundleHotReload(string folder, Behaviour host)
     {
+        m_Host = host;
         m_Folder = Path.GetFullPath(folder);
         if (!Directory.Exists(m_Folder)) return;
         m_Watcher = new FileSystemWatcher(m_Folder)
@@ -57,11 +62,29 @@ internal sealed class BundleHotReload : IDisposable
         !relative.StartsWith(LuaLoader.BUNDLE_PREFIX, StringComparison.Ordinal) && Path.GetExtension(relative).Length == 0
         && relative != GameManager.VERSION_FILE && relative == relative.ToLowerInvariant() && !relative.Contains(".download", StringComparison.Ordinal);
 
-    private static void ReloadTexts()
+    private void ReloadTexts()
     {
-        var host = GameObject.Find(ManagerName.Game)?.GetComponent<GameManager>();
-        if (host == null) return;
-        host.StartCoroutine(Lang.instance().LoadLocalizeFile());
+        if (m_Host != null) m_Host.StartCoroutine(ReloadTextsRoutine());
+    }
+
+    /// <summary>Reads the host texts again and refreshes every text, image and component that shows them; a malformed file changes nothing.</summary>
+    private static IEnumerator ReloadTextsRoutine()
+    {
+        var load = Lang.instance().LoadLocalizeFile();
+        while (true)
+        {
+            try
+            {
+                if (!load.MoveNext()) break;
+            }
+            catch (FormatException e)
+            {
+                Log.Error("the host texts are malformed and were not reloaded: " + e.Message);
+                yield break;
+            }
+            yield return load.Current;
+        }
+        Lang.instance().Reload();
         Log.Info("reloaded the host texts " + LocalizeFileName);
     }
 

@@ -88,7 +88,7 @@ public class LuaManager : Manager
             }
         }
         ScriptBindings.StartRuntime(state, this);
-        if (AppConst.DebugMode) m_BundleReload = new BundleHotReload(Util.AppContentPath());
+        if (AppConst.DebugMode) m_BundleReload = new BundleHotReload(Util.AppContentPath(), this);
         if (AppConst.DebugMode && !scriptLoader.BundleMode)
         {
             m_HotReload = new ScriptHotReload(state, scriptLoader);

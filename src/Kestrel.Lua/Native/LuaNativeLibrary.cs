@@ -78,12 +78,14 @@ public static class LuaNativeLibrary
 
     private static string[] CandidatesForThisSystem()
     {
-        if (OperatingSystem.IsWindows()) return ["lua51.dll", "luajit.dll"];
+        // A packaged game carries its own LuaJIT beside the executable; the system's comes after it.
+        string Beside(string name) => Path.Combine(AppContext.BaseDirectory, name);
+        if (OperatingSystem.IsWindows()) return [Beside("lua51.dll"), "lua51.dll", "luajit.dll"];
         if (OperatingSystem.IsMacOS())
-            return ["libluajit-5.1.2.dylib", "libluajit-5.1.dylib",
+            return [Beside("libluajit-5.1.2.dylib"), "libluajit-5.1.2.dylib", "libluajit-5.1.dylib",
                     "/opt/homebrew/lib/libluajit-5.1.2.dylib", "/opt/homebrew/lib/libluajit-5.1.dylib",
                     "/usr/local/lib/libluajit-5.1.2.dylib", "/usr/local/lib/libluajit-5.1.dylib"];
-        var list = new List<string> { "libluajit-5.1.so.2" };
+        var list = new List<string> { Beside("libluajit-5.1.so.2"), "libluajit-5.1.so.2" };
         if (SharedLibrary.DebianMultiarch is { } arch) list.Add($"/usr/lib/{arch}/libluajit-5.1.so.2");
         list.Add("/usr/local/lib/libluajit-5.1.so.2");
         return [.. list];

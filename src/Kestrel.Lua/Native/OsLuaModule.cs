@@ -62,10 +62,12 @@ public sealed class OsLuaModule
 
     private static string[] CandidatesFor(string module, string debianSoname)
     {
-        if (OperatingSystem.IsWindows()) return [$"{module}.dll", Path.Combine(AppContext.BaseDirectory, $"{module}.dll")];
+        // A packaged game carries its own modules beside the executable; the system's come after them.
+        if (OperatingSystem.IsWindows()) return [Path.Combine(AppContext.BaseDirectory, $"{module}.dll"), $"{module}.dll"];
+        var beside = Path.Combine(AppContext.BaseDirectory, $"{module}.so");
         if (OperatingSystem.IsMacOS())
-            return [$"/opt/homebrew/lib/lua/5.1/{module}.so", $"/usr/local/lib/lua/5.1/{module}.so", Path.Combine(AppContext.BaseDirectory, $"{module}.so")];
-        var list = new List<string> { debianSoname };
+            return [beside, $"/opt/homebrew/lib/lua/5.1/{module}.so", $"/usr/local/lib/lua/5.1/{module}.so"];
+        var list = new List<string> { beside, debianSoname };
         if (SharedLibrary.DebianMultiarch is { } arch) list.Add($"/usr/lib/{arch}/lua/5.1/{module}.so");
         list.Add($"/usr/lib/lua/5.1/{module}.so");
         list.Add($"/usr/local/lib/lua/5.1/{module}.so");

@@ -24,6 +24,11 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
     public string OutDir { get; } = Path.GetFullPath(outDir);
     public string StreamingAssetsDir => Path.Combine(OutDir, AppConst.AssetDir);
 
+    public const string IconFile = "icon.png";
+
+    /// <summary>Store the scripts as stripped LuaJIT bytecode instead of their source (a player's build).</summary>
+    public bool ScriptsAsBytecode { get; init; }
+
     /// <summary>Hears (stage, done, total, item) while bundles and scripts are built, for a progress display.</summary>
     public Action<string, int, int, string>? Progress { get; init; }
 
@@ -62,6 +67,8 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         Directory.CreateDirectory(OutDir);
         Directory.CreateDirectory(StreamingAssetsDir);
         CopyFile(settings, Path.Combine(OutDir, HostSettings.FileName));
+        // The window's icon, beside the settings; the executable shows it.
+        if (File.Exists(Path.Combine(SourceDir, IconFile))) CopyFile(Path.Combine(SourceDir, IconFile), Path.Combine(OutDir, IconFile));
         CopyTree(Path.Combine(SourceDir, "Scenes"), Path.Combine(OutDir, "Scenes"));
         CopyTree(Path.Combine(SourceDir, "Resources"), Path.Combine(OutDir, "Resources"));
         CopyTree(Path.Combine(SourceDir, AppConst.AssetDir), StreamingAssetsDir);
@@ -180,8 +187,8 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         if (!Directory.Exists(scripts)) return;
         try
         {
-            loose.AddRange(new LuaBundleBuilder(scripts, StreamingAssetsDir, new LuaBundleOptions { LeadingBytes = AppConst.AssetBundleOffset }).Build(Stage("scripts")));
-            if (BuildPack(settings, ScriptPackName, staging => new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0 }).Build(Stage("script pack"))) is { } pack) packs.Add(pack);
+            loose.AddRange(new LuaBundleBuilder(scripts, StreamingAssetsDir, new LuaBundleOptions { LeadingBytes = AppConst.AssetBundleOffset, ByteMode = ScriptsAsBytecode }).Build(Stage("scripts")));
+            if (BuildPack(settings, ScriptPackName, staging => new LuaBundleBuilder(scripts, staging, new LuaBundleOptions { LeadingBytes = 0, ByteMode = ScriptsAsBytecode }).Build(Stage("script pack"))) is { } pack) packs.Add(pack);
         }
         catch (ScriptBuildException e)
         {

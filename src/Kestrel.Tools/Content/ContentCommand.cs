@@ -31,11 +31,11 @@ public static class ContentCommand
                 var keyFile = parse.GetValue(sign);
                 var key = keyFile == null ? null : SigningKey.Load(keyFile.FullName);
                 var builder = new UpdateBuilder(source, output, parse.GetValue(updateUrl)!, key);
-                return (builder.SourceDir, log =>
+                void Build(TextWriter log)
                 {
                     using (key) builder.Build(log);
                 }
-                );
+                return (builder.SourceDir, Build);
             }, updateUrl, sign);
         var content = new Command("content", "Builds a game's application data folder and its updates.");
         content.Subcommands.Add(build);

@@ -441,6 +441,29 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_double_click_selects_the_word_under_the_pointer()
+    {
+        using var f = new Field();
+        f.Input.text = "alpha beta gamma";
+        f.S.Frame();
+        // "beta" sits a little left of the middle of the 300 pixel field (its text starts at the left edge).
+        f.S.Window.Next = st =>
+        {
+            st.MoveMouse(Centre + new Vector2(-150 + 75, 0));
+            st.SetMouseButton(0, true);
+            st.SetMouseButton(0, false);
+            st.SetMouseButton(0, true);
+            st.SetMouseButton(0, false);
+        };
+        f.S.Frame();
+        int from = Math.Min(f.Input.selectionAnchorPosition, f.Input.selectionFocusPosition);
+        int to = Math.Max(f.Input.selectionAnchorPosition, f.Input.selectionFocusPosition);
+        Assert.Equal("beta", f.Input.text[from..to]);
+        f.Type("delta");
+        Assert.Equal("alpha delta gamma", f.Input.text);
+    }
+
+    [Fact]
     public void Up_and_Down_move_between_lines_near_the_same_column()
     {
         using var f = new Field(i =>

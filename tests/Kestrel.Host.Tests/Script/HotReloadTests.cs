@@ -112,6 +112,37 @@ public sealed class HotReloadTests : HostTest
     }
 
     [Fact]
+    public void Changed_host_texts_are_read_again_and_shown_texts_refreshed()
+    {
+        m_Rig.Install(ScriptSource.Folders, new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        string file = m_Rig.DataPath + LocalizeFile.FileName;
+        File.WriteAllText(file, "tex_demo_value|旧#舊#old#옛\n");
+        Lang.instance().LoadLocalizeText(File.ReadAllText(file));
+        var luaMgr = ScriptRig.CreateManager();
+        luaMgr.InitStart();
+        var shown = new GameObject("Shown").AddComponent<Refreshed>();
+        string Text() => Lang.instance().GetLocalizeWithKey("tex_demo_value");
+        Assert.Contains(Text(), new[] { "旧", "舊", "old", "옛" });
+
+        File.WriteAllText(file, "tex_demo_value|新#新#new#새\n");
+        PumpUntil(() => shown.Refreshes > 0);
+        Assert.Contains(Text(), new[] { "新", "new", "새" });
+        Assert.Contains(m_Log.Lines, l => l.text == "reloaded the host texts " + LocalizeFile.FileName);
+
+        // A malformed file changes nothing.
+        File.WriteAllText(file, "no bar on this line\n");
+        PumpUntil(() => m_Log.Lines.Any(l => l.text.StartsWith("the host texts are malformed")));
+        Assert.Contains(Text(), new[] { "新", "new", "새" });
+        Assert.Equal(1, shown.Refreshes);
+    }
+
+    private sealed class Refreshed : Behaviour, ILanguageDependent
+    {
+        public int Refreshes { get; private set; }
+        public void OnLanguageChanged() => Refreshes++;
+    }
+
+    [Fact]
     public void Outside_debug_mode_and_in_bundle_mode_nothing_is_watched()
     {
         m_Rig.Install(ScriptSource.LooseBundles, Scripts);

@@ -17,7 +17,6 @@ local T = {
   menu_leaderboard = { "排行榜", "排行榜", "Leaderboard", "리더보드" },
   menu_map = { "地图", "地圖", "Map", "지도" },
   menu_chat = { "聊天", "聊天", "Chat", "채팅" },
-  menu_intro = { "片头动画", "片頭動畫", "Intro video", "인트로 영상" },
   menu_tutorial = { "新手引导", "新手引導", "Tutorial", "튜토리얼" },
   menu_language = { "语言", "語言", "Language", "언어" },
   menu_diagnostics = { "诊断与显示", "診斷與顯示", "Diagnostics and display", "진단 및 화면" },

@@ -9,7 +9,7 @@ namespace Kestrel.Engine.UI;
 /// multi-line one; Escape, a click elsewhere or losing the selection ends editing. The text is shown by
 /// <see cref="textComponent"/> (as '*' for passwords), and <see cref="placeholder"/> while it is empty.
 /// </summary>
-public class InputField : Selectable, IBeginDragHandler, IDragHandler, IScrollHandler
+public class InputField : Selectable, IBeginDragHandler, IDragHandler, IScrollHandler, IPointerClickHandler
 {
     public enum ContentType
     {
@@ -231,6 +231,27 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IScrollHa
         // Shift+click in a field being edited selects from the caret to the click.
         bool extend = m_Focused && (Input.State.Modifiers & KeyModifiers.Shift) != 0;
         BeginEditing(IndexAt(eventData.position, eventData.pressEventCamera), extend);
+    }
+
+    /// <summary>A double-click selects the word under the pointer (all of a password, whose words do not show).</summary>
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left || eventData.clickCount != 2 || !m_Focused) return;
+        if (m_ContentType == ContentType.Password)
+        {
+            m_AnchorPosition = 0;
+            m_CaretPosition = m_Text.Length;
+        }
+        else
+        {
+            int start = m_CaretPosition, end = m_CaretPosition;
+            while (start > 0 && IsWordChar(m_Text[start - 1])) start--;
+            while (end < m_Text.Length && IsWordChar(m_Text[end])) end++;
+            m_AnchorPosition = TextEditRules.Snap(m_Text, start);
+            m_CaretPosition = TextEditRules.Snap(m_Text, end);
+        }
+        UpdateLabel();
+        PlaceCaret();
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);

@@ -35,6 +35,11 @@ function Game.OnInitOK()
   if overlay ~= nil then overlay:SetActive(false) end
 end
 
+-- Debug mode: called with the names of the modules just reloaded, after their new code went into the
+-- tables the game holds and before the open forms re-open with it. Refresh what the game keeps elsewhere.
+function Game.OnReload(...)
+end
+
 function Game.OnDestroy()
 end
 
