@@ -107,7 +107,7 @@ eq("pattern pack and unpack", { "08 05 12 01 61", 5, "a", 0, false }, function()
   local name, id, count, bound = c._pattern_unpack(pat, "siib", 28, s)
   return hex(s), id, name, count, bound end)
 
--- the wrapper, required like a game's own protobuf.lua
+-- the wrapper, required like a game's own protobuf.lua (the same file the host runs for protobuf_c)
 package.preload.protobuf = assert(loadfile(SCRIPTS .. "/protobuf.lua"))
 local protobuf = require "protobuf"
 protobuf.register(DESCRIPTORS)

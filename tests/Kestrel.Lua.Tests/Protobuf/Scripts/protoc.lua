@@ -72,24 +72,19 @@ eq("proto3 optional when allowed", { "_g" }, function()
   local p = protoc.new()
   p.proto3_optional = true
   return p:parse('syntax = "proto3"; message T { optional int32 g = 1; }').message_type[1].oneof_decl[1].name end)
-eq("custom options reach pb through loaded extensions", { "Size" }, function()
+eq("custom options reach pb through loaded extensions", { "Size", "Size" }, function()
   local p = protoc.new()
-  p:load [[
+  p:load([[
     syntax = "proto2";
     package co;
     import "google/protobuf/descriptor.proto";
     extend google.protobuf.FieldOptions { optional string label_text = 51000; }
     message M { optional string size = 1 [(label_text) = "Size"]; }
-  ]]
-  local set = pb.decode(".google.protobuf.FileDescriptorSet", p:compile([[syntax = "proto2"; package co2; import "google/protobuf/descriptor.proto";
-    extend google.protobuf.FieldOptions { optional string label_text2 = 51001; }
-    message M { optional string size = 1 [(label_text2) = "Size"]; }]], "co2.proto"))
-  pb.load(p:compile("", "empty.proto"))
-  assert(protoc.new():load([[syntax = "proto2"; package co2; import "google/protobuf/descriptor.proto";
-    extend google.protobuf.FieldOptions { optional string label_text2 = 51001; }]], "co2x.proto"))
-  set = pb.decode(".google.protobuf.FileDescriptorSet", p:compile([[syntax = "proto2"; package co3; import "google/protobuf/descriptor.proto";
-    message M { optional string size = 1 [(co.label_text) = "Size"]; }]], "co3.proto"))
-  return set.file[1].message_type[1].field[1].options.label_text end)
+  ]], "co.proto")
+  local own = pb.decode(".google.protobuf.FileDescriptorSet", p:compile("", "co.proto"))
+  local other = pb.decode(".google.protobuf.FileDescriptorSet",
+    p:compile('syntax = "proto2"; package co2; import "co.proto"; message N { optional string size = 1 [(co.label_text) = "Size"]; }', "co2.proto"))
+  return own.file[1].message_type[1].field[1].options.label_text, other.file[1].message_type[1].field[1].options.label_text end)
 
 local errors = {
   { "an unknown keyword", "<input>:1:1: unknown keyword 'messag'", "messag M {}" },

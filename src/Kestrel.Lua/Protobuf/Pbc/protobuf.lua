@@ -1,8 +1,9 @@
--- A wrapper in the shape of pbc's protobuf.lua, written for the tests: it requires the C module, takes the
--- global "protobuf" over with module(), and builds pbc's API on the C functions as pbc's wrapper does.
+-- pbc's high-level Lua API over the module "protobuf.c", in the shape of pbc's own wrapper: it requires the C
+-- module and takes the global "protobuf" over with module(), so a game may also ship it as its protobuf.lua.
+-- The host's protobuf_c is this file run with `require` and `module` pointed at a table of its own.
 local c = require "protobuf.c"
-local pairs, ipairs, type, assert, setmetatable, getmetatable, rawget, rawset, tostring =
-  pairs, ipairs, type, assert, setmetatable, getmetatable, rawget, rawset, tostring
+local pairs, ipairs, type, assert, setmetatable, getmetatable, rawget, rawset =
+  pairs, ipairs, type, assert, setmetatable, getmetatable, rawget, rawset
 local io, table = io, table
 
 module "protobuf"
@@ -216,4 +217,7 @@ function unpack(text, data, len)
   local p = pattern(text)
   return c._pattern_unpack(p[1], p[2], p[3], data, len)
 end
+
+-- Not in pbc: forget every registered type (a fresh environment).
+function clear() reset() end
 
