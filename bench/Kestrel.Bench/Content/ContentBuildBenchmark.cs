@@ -83,6 +83,24 @@ public class ContentBuildBenchmark
         if (!log.ToString().Contains("up to date")) throw new InvalidOperationException("the build did work: " + log);
     }
 
+    private ContentBuilder? m_Watching;
+    private int m_Edits;
+
+    /// <summary>What `kestrel run --watch` does after a template is saved: the loose bundles rebuilt with every
+    /// other file's import kept from before (the first rebuild of a watch also imports everything once).</summary>
+    [Benchmark]
+    public int OneTemplateEditedWhileWatching()
+    {
+        if (m_Watching is null)
+        {
+            Write("Bundles/UI/Form/Form.template.json", "{ \"objects\": [ { \"name\": \"Form\" } ] }"u8.ToArray());
+            m_Watching = new ContentBuilder(Source, Out);
+            m_Watching.BuildLooseBundles();
+        }
+        Write("Bundles/UI/Form/Form.template.json", System.Text.Encoding.UTF8.GetBytes($"{{ \"objects\": [ {{ \"name\": \"Form{m_Edits++}\" }} ] }}"));
+        return m_Watching.BuildLooseBundles().Count;
+    }
+
     [Benchmark]
     public void OneScriptTouched()
     {

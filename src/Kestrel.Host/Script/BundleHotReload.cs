@@ -8,8 +8,9 @@ namespace Kestrel;
 /// Development aid, on only in debug mode: watches the shipped content folder ("StreamingAssets/" of
 /// the application data folder, the data folder in debug mode), where `kestrel run --watch` writes each
 /// rebuilt loose asset bundle (named like the bundle, "ui/main", read after the bundle offset's leading
-/// bytes) and the copied host texts. A bundle that changes is opened again, and every open form whose
-/// template it holds is re-opened in place from the new template (its images come with it); the next
+/// bytes) and the copied host texts. A bundle that changes is opened again, with the open bundles that
+/// depend on it, and every open form whose template they hold is re-opened in place from the new
+/// template (with the new images, of its own bundle or of the changed one it uses); the next
 /// load of the bundle by the game reads the new file. A changed "localizeFile.text" is read again and
 /// every component that shows host texts is refreshed.
 /// Events arrive on a watcher thread; <see cref="Poll"/> handles them on the main thread once quiet.
@@ -88,20 +89,33 @@ internal sealed class BundleHotReload : IDisposable
         Log.Info("reloaded the host texts " + LocalizeFileName);
     }
 
-    private static void ReloadBundle(string name, string path)
+    private void ReloadBundle(string name, string path)
+    {
+        if (Reopen(name, path) is not { } bundle) return;
+        Log.Info("reloaded the bundle " + name);
+        // Open bundles that use the changed one (its images, say) are opened again after it, so their
+        // templates take the new assets.
+        var reopened = new List<AssetBundle> { bundle };
+        foreach (var user in AssetBundle.GetAllLoadedAssetBundles().Where(b => b != bundle && b.Dependencies.Contains(name)).Select(b => b.name).ToArray())
+        {
+            string userPath = Path.Combine(m_Folder, user);
+            if (File.Exists(userPath) && Reopen(user, userPath) is { } b) reopened.Add(b);
+        }
+        if (UIFormManager.Instance is not { } forms) return;
+        int n = forms.ReopenForms(f => f.gameObject.template is { } t
+            ? reopened.Select(b => b.LoadAsset<GameObject>(t.name)).FirstOrDefault(found => found != null)
+            : null);
+        if (n > 0) Log.Info($"re-opened {n} form(s) from the bundle {name}");
+    }
+
+    /// <summary>Closes the open bundle of that name (what was loaded from it stays) and opens its file again.</summary>
+    private static AssetBundle? Reopen(string name, string path)
     {
         var old = AssetBundle.Find(name);
         if (old != null) old.Unload(false);
         var bundle = AssetBundle.LoadFromFile(path, 0, (ulong)Math.Max(0, AppConst.AssetBundleOffset));
-        if (bundle == null)
-        {
-            Log.Warning($"reload of the bundle {name} failed: it cannot be read (a rebuild may still be writing it)");
-            return;
-        }
-        Log.Info("reloaded the bundle " + name);
-        if (UIFormManager.Instance is not { } forms) return;
-        int n = forms.ReopenForms(f => f.gameObject.template is { } t ? bundle.LoadAsset<GameObject>(t.name) : null);
-        if (n > 0) Log.Info($"re-opened {n} form(s) from the bundle {name}");
+        if (bundle == null) Log.Warning($"reload of the bundle {name} failed: it cannot be read (a rebuild may still be writing it)");
+        return bundle;
     }
 
     public void Dispose()
