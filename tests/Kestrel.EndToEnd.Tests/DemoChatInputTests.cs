@@ -35,8 +35,8 @@ public sealed class DemoChatInputTests : IDisposable
         File.WriteAllText(P("app/StreamingAssets/gameconf.json"),
             $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{game.Port}}", "versionUrl": "{{content.VersionUrl}}" }""");
         // A player who went through the first-run tutorial: the menu answers at once.
-        Directory.CreateDirectory(P("home/config/kestrel/Kestrel Demo"));
-        File.WriteAllText(P("home/config/kestrel/Kestrel Demo/prefs.json"), """{ "demo.tutorialDone": { "int": 1 } }""");
+        Directory.CreateDirectory(P("home/config/kestrel/Kestrel-Demo"));
+        File.WriteAllText(P("home/config/kestrel/Kestrel-Demo/prefs.json"), """{ "demo.tutorialDone": { "int": 1 } }""");
         using var display = VirtualDisplay.Start();
         using var app = new AppSession(P("home"), [P("app"), "--seconds", "240"], [("DISPLAY", display.Name)]);
         app.WaitForLine("MenuForm: open", TimeSpan.FromSeconds(120));

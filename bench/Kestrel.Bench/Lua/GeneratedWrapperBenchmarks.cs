@@ -54,6 +54,19 @@ public unsafe class GeneratedWrapperBenchmarks
             return 1;
         }, LuaResults.One);
         m_Lua.SetGlobal("target", new BenchTarget());
+        // The reason of the last trace LuaJIT gave up, for the note of a run that compiled none.
+        m_Lua.DoString(@"
+            local ok, jit = pcall(require, 'jit')
+            if ok and jit.attach then
+              jit.attach(function(what, tr, func, pc, otr, oex)
+                if what == 'abort' then
+                  local okd, vmdef = pcall(require, 'jit.vmdef')
+                  local text = okd and vmdef.traceerr and vmdef.traceerr[otr] or tostring(otr)
+                  if type(text) == 'string' and oex ~= nil then pcall(function() text = string.format(text, oex) end) end
+                  last_trace_abort = text
+                end
+              end, 'trace')
+            end");
         m_Lua.DoString(@"
             function add(a, b) return a + b end
             handler = function(e) return debug.traceback(e, 2) end
@@ -133,6 +146,9 @@ public unsafe class GeneratedWrapperBenchmarks
     /// <summary>Whether LuaJIT compiled any trace in this state (it cannot when it finds no machine-code
     /// memory near its own code, and then every loop runs interpreted).</summary>
     public bool CompiledTraces => m_Lua.DoString("local ok, util = pcall(require, 'jit.util') return ok and util.traceinfo(1) ~= nil")[0] is true;
+
+    /// <summary>Why LuaJIT last gave up a trace, when it did.</summary>
+    public string? LastTraceAbort => m_Lua.DoString("return last_trace_abort")[0] as string;
 
     [GlobalCleanup]
     public void Cleanup() => m_Lua.Dispose();

@@ -87,7 +87,8 @@ internal static class RatioCommand
                     Pair(() => w.CallFromC(calls), () => w.CallFromCSharp(calls), rounds: calls >= 1_000_000 ? 9 : 21));
             }
             // Without compiled traces every row above compares interpreted loops; say so rather than mislead.
-            if (!w.CompiledTraces) Console.WriteLine("note: LuaJIT compiled no trace in this run (no machine-code memory near its code?); the Lua rows above ran interpreted");
+            if (!w.CompiledTraces)
+                Console.WriteLine($"note: LuaJIT compiled no trace in this run (last abort: {w.LastTraceAbort ?? "none"}); the Lua rows above ran interpreted");
         }
         finally { w.Cleanup(); }
     }

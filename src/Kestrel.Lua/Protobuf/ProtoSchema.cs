@@ -44,6 +44,10 @@ public sealed class ProtoSchema
     /// that cannot be parsed loads nothing; a set whose descriptors lack a name keeps the files before the bad one.</returns>
     public (int Position, string Message)? Load(byte[] data)
     {
+        if (DescriptorSetReader.Clean(data, out int failure, out _) is not { } readable)
+            return (failure, $"malformed descriptor set: an item at byte {failure} cannot be read");
+        int length = data.Length;
+        data = readable;
         FileDescriptorSet set;
         var input = new CodedInputStream(data);
         try
@@ -61,7 +65,7 @@ public sealed class ProtoSchema
         catch (FormatException e)
         {
             Relink();
-            return (data.Length + 1, e.Message);
+            return (length + 1, e.Message);
         }
         Relink();
         return null;

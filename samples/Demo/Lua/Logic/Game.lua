@@ -78,7 +78,9 @@ local function AddScreens()
   ChatForm.onBack, LeaderboardForm.onBack, MapForm.onBack = back, back, back
   local title = "Kestrel Demo · content " .. ContentInfo.version
   MenuForm:SetTitle(title)
-  ChatForm:SetTitle(title .. " · " .. Texts.Get("menu_chat"))
+  local function chatTitle() ChatForm:SetTitle(title .. " · " .. Texts.Get("menu_chat")) end
+  chatTitle()
+  Texts.OnChange(chatTitle)
 end
 
 -- The game server's answer to the login: the status line, and a first chat line to say hello.

@@ -13,6 +13,10 @@ end
 
 function Screens.Current() return current end
 
+local shown = {}
+-- Calls listener(name) whenever a screen is shown.
+function Screens.OnShow(listener) shown[#shown + 1] = listener end
+
 -- Shows the screen `name`; an unknown name is refused with a warning and the view stays.
 function Screens.Show(name)
   local screen = registry[name]
@@ -25,6 +29,7 @@ function Screens.Show(name)
   current = name
   Util.Log("Screens: " .. name)
   UIManager.Open(screen.bundle, screen.form, "Normal", screen.controller)
+  for _, listener in ipairs(shown) do listener(name) end
   return true
 end
 

@@ -27,15 +27,21 @@ function Tutorial.Step() return step end
 
 local function showStep(self)
   local s = STEPS[step]
+  self.showing = (self.showing or 0) + 1
+  local showing = self.showing
+  -- Until the step's screen shows, the cover steps aside: the player is never shut in.
   self.helper:ClearFocus()
+  self.cover:SetActive(false)
   self.bubble:SetActive(false)
   coroutine.start(function()
     -- The screen of the step opens on its own time (its bundle loads first).
     local form = require(s.form)
     while running and (Screens.Current() ~= s.screen or form.gameObject == nil or form.bind == nil) do coroutine.step() end
     coroutine.step()
-    if not running or self.gameObject == nil then return end
+    -- A later call (another screen came up meanwhile) took over.
+    if not running or self.gameObject == nil or showing ~= self.showing then return end
     local target = form.bind:Get(s.node).transform
+    self.cover:SetActive(true)
     self.helper:FocusOn(target)
     -- The bubble sits below the control, or above it when the control is low on the screen.
     local p = self.root:InverseTransformPoint(target.position)
@@ -89,7 +95,8 @@ function Guide:OnInit(gameObject)
   self.gameObject = gameObject
   local bind = gameObject:GetComponent(typeof(UINodeBind))
   self.root = gameObject.transform
-  self.helper = bind:Get("Cover"):GetComponent(typeof(UIGuideHelper))
+  self.cover = bind:Get("Cover")
+  self.helper = self.cover:GetComponent(typeof(UIGuideHelper))
   self.bubble = bind:Get("Bubble")
   self.stepText = bind:Get("Step"):GetComponent(typeof(Text))
   self.sayText = bind:Get("Say"):GetComponent(typeof(Text))
@@ -107,6 +114,18 @@ function Guide:OnRegisterEvent()
     finish()
   end)
 end
+
+-- A screen shown another way (a command, a key) than the step asked for: the cover waits for the step's screen.
+Screens.OnShow(function(name)
+  if running and Guide.gameObject ~= nil and name ~= STEPS[step].screen then showStep(Guide) end
+end)
+
+Texts.OnChange(function()
+  if running and Guide.gameObject ~= nil then
+    Guide.stepText.text = Texts.Get("tutorial_step", step, #STEPS)
+    Guide.sayText.text = Texts.Get(STEPS[step].say)
+  end
+end)
 
 function Guide:OnDestroy()
   self.gameObject = nil

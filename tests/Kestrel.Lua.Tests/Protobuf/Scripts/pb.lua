@@ -42,8 +42,10 @@ eq("a nameless message fails at the end of the data", { false, true }, function(
   local data = set { message_type = { { field = {} } } }
   local ok, pos = pb.load(data)
   return ok, pos == #data + 1 end)
-eq("unparseable bytes fail with a position", { false, true }, function()
-  local ok, pos = pb.load("\10\127\10\3") return ok, type(pos) == "number" end)
+eq("a length past its message fails at the length", { false, 8 }, function()
+  local ok, pos, why = pb.load(unhex "10 FF FF 01 0A 02 12 03") return ok, pos, why end)
+eq("a truncated number fails at the value", { false, 2 }, function() return pb.load(unhex "08 FF FF FF FF") end)
+eq("a tag that cannot be read ends the set quietly", { true }, function() return (pb.load(unhex "0A 00 FF")) end)
 eq("loadfile of a missing file", { nil, "-not-exists-: No such file or directory", 2, n = 3 }, function() return pb.loadfile "-not-exists-" end)
 
 -- ---- type information ----
