@@ -33,10 +33,10 @@ public sealed class LuaApiTests
                 continue;
             }
             using var mt = state.GetClassMetatable(type) ?? throw new InvalidOperationException(luaName + " has no metatable");
-            using var spec = (LuaTable)mt.RawGet("class")!;
+            using var classInfo = (LuaTable)mt.RawGet("class")!;
             foreach (var (table, sep) in new[] { ("methods", ":"), ("getters", "."), ("setters", "."), ("statics", "::"), ("sgetters", "::"), ("ssetters", "::") })
             {
-                using var members = (LuaTable)spec.RawGet(table)!;
+                using var members = (LuaTable)classInfo.RawGet(table)!;
                 foreach (var kv in members.Pairs()) live.Add($"{luaName}{sep}{kv.Key}");
             }
             for (var c = byName[luaName]; c != null; c = c.Base is null ? null : byName[c.Base])

@@ -47,7 +47,7 @@ local function build(root, layout)
     block(t.name .. "Plinth", island.transform, cube, Color(tint.r * 0.55, tint.g * 0.55, tint.b * 0.55, 1), Vector3(t.x, 0.1, t.z), Vector3(2.0, 0.2, 2.0))
     block(t.name .. "Roof", island.transform, cube, Color(math.min(1, tint.r * 1.25), math.min(1, tint.g * 1.25), math.min(1, tint.b * 1.25), 1),
       Vector3(t.x, t.height + 0.15, t.z), Vector3(1.7, 0.3, 1.7))
-    towers[t.name] = { object = base, top = Vector3(t.x, t.height + 0.6, t.z), spec = t }
+    towers[t.name] = { object = base, top = Vector3(t.x, t.height + 0.6, t.z), layout = t }
   end
   return towers
 end

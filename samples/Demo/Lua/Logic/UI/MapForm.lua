@@ -59,19 +59,19 @@ local function makeLabels(self, world)
   self.places = {}
   local uiCamera = UIFormManager.Instance.UICamera
   local canvas = GameObject.Find("UIRoot"):GetComponent(typeof(Canvas))
-  for _, spec in ipairs(world.layout.towers) do
-    local tower = world.towers[spec.name]
+  for _, site in ipairs(world.layout.towers) do
+    local tower = world.towers[site.name]
     local label = Object.Instantiate(self.labelTemplate, self.labels)
-    label.name = spec.name
+    label.name = site.name
     label:SetActive(true)
-    label.transform:Find("Name"):GetComponent(typeof(Text)).text = spec.name
+    label.transform:Find("Name"):GetComponent(typeof(Text)).text = site.name
     local follow = label:AddComponent(typeof(UIFollow))
     -- A negative offset puts the label above the point it follows.
     follow:SetBase(uiCamera, label.transform, label, tower.top, canvas, -26)
-    local place = { name = spec.name, label = label, follow = follow }
+    local place = { name = site.name, label = label, follow = follow }
     label:GetComponent(typeof(Button)).onClick:AddListener(function() hit(self, place) end)
     self.places[#self.places + 1] = place
-    self.places[spec.name] = place
+    self.places[site.name] = place
   end
 end
 
