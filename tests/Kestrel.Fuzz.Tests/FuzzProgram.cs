@@ -42,7 +42,7 @@ public static class FuzzProgram
               return string.dump(loadstring(sources[i]), i % 2 == 0)
             end
             """)[0]!;
-        var chunks = Enumerable.Range(1, 4).Select(i => BytecodeCheck.Seal(dump.Invoke<int, byte[]>(i))).ToArray();
+        var chunks = Enumerable.Range(1, 4).Select(i => dump.Invoke<int, byte[]>(i)).ToArray(); // string.dump seals what it writes
         var random = new Random(seed);
         int refused = 0, ran = 0;
         for (int i = 0; i < cases; i++)

@@ -14,7 +14,7 @@ public class BytecodeTests
                 return #t, t[a], 'compiled'
               end)
             end")[0]!;
-        byte[] bytecode = BytecodeCheck.Seal(dump.Invoke<byte[]>());
+        byte[] bytecode = dump.Invoke<byte[]>(); // string.dump seals what it writes
         Assert.Equal(0x1b, bytecode[0]); // LuaJIT bytecode starts with ESC "LJ"
         Assert.Equal((byte)'L', bytecode[1]);
 
@@ -23,7 +23,7 @@ public class BytecodeTests
 
         // A chunk run straight from bytes, as DoFile does with a compiled script.
         using var dumpMain = (LuaFunction)lua.DoString("return function() return string.dump(function() return 'main', 42 end) end")[0]!;
-        Assert.Equal(new object?[] { "main", 42.0 }, lua.DoBuffer(BytecodeCheck.Seal(dumpMain.Invoke<byte[]>()), "=main"));
+        Assert.Equal(new object?[] { "main", 42.0 }, lua.DoBuffer(dumpMain.Invoke<byte[]>(), "=main"));
 
         // A cut-off chunk is refused with an error, not run.
         Assert.Throws<LuaException>(() => lua.DoBuffer(bytecode.AsSpan(0, 6), "=cut"));
@@ -40,7 +40,7 @@ public class BytecodeTests
               return string.dump(function(a) local t = { a * 2, 'text' } return t[1], t[2] end, {{(stripped ? "true" : "false")}})
             end
             """)[0]!;
-        byte[] bytecode = BytecodeCheck.Seal(dump.Invoke<byte[]>());
+        byte[] bytecode = dump.Invoke<byte[]>(); // string.dump seals what it writes
         // LuaJIT trusts the lengths in a chunk: cut inside one, it read past the buffer and could crash.
         for (int cut = 1; cut < bytecode.Length; cut++)
         {
@@ -58,7 +58,7 @@ public class BytecodeTests
         using (var compiler = new LuaState())
         {
             using var f = (LuaFunction)compiler.DoString("return function() return string.dump(loadstring(\"return { 'from bytecode', ... }\")) end")[0]!;
-            File.WriteAllBytes(Path.Combine(folder.Path, "compiled.lua"), BytecodeCheck.Seal(f.Invoke<byte[]>()));
+            File.WriteAllBytes(Path.Combine(folder.Path, "compiled.lua"), f.Invoke<byte[]>());
         }
         var loader = new LuaScriptLoader();
         loader.AddSearchPath(folder.Path);
@@ -84,7 +84,7 @@ public class BytecodeTests
               return string.dump(function(t) local s = 0 for i = 1, #t do s = s + t[i].v * 2 end return s, 'ok' end, true)
             end
             """)[0]!;
-        byte[] sealedChunk = BytecodeCheck.Seal(dump.Invoke<byte[]>());
+        byte[] sealedChunk = dump.Invoke<byte[]>();
         var damaged = (byte[])sealedChunk.Clone();
         damaged[sealedChunk.Length - BytecodeCheck.SealLength - 4] ^= 0x02; // inside the last function's instructions
         return (sealedChunk, damaged);
@@ -130,5 +130,31 @@ public class BytecodeTests
         Assert.Equal(new object?[] { 6.0, "ok" }, unsealed.Call(t));
         Assert.Contains("checksum", Assert.Throws<LuaException>(() => lua.Load(damaged, "=debug")).Message);
         Assert.Throws<ArgumentException>(() => BytecodeCheck.Seal(sealedChunk));
+    }
+
+    [Fact]
+    public void Lua_s_own_load_and_loadstring_check_the_seal_and_string_dump_writes_one()
+    {
+        using var lua = new LuaState();
+        var (sealedChunk, damaged) = DamagedChunk(lua);
+        using var probe = (LuaFunction)lua.DoString("""
+            return function(chunk)
+              local viaString, e1 = loadstring(chunk, "=Logic/Probe.lua")
+              local i = 0
+              local viaReader, e2 = load(function() i = i + 1 if i == 1 then return chunk:sub(1, 10) elseif i == 2 then return chunk:sub(11) end end, "=Logic/Probe.lua")
+              return viaString ~= nil, tostring(e1), viaReader ~= nil, tostring(e2)
+            end
+            """)[0]!;
+        Assert.Equal(new object?[] { true, "nil", true, "nil" }, probe.Call(sealedChunk));
+        var refused = probe.Call(damaged);
+        Assert.Equal((false, false), ((bool)refused[0]!, (bool)refused[2]!));
+        Assert.All(new[] { refused[1], refused[3] }, e => Assert.Equal("Logic/Probe.lua: damaged precompiled chunk (its checksum does not match its bytes)", e));
+        Assert.Contains("without the build's checksum", (string)probe.Call(sealedChunk[..^BytecodeCheck.SealLength])[1]!);
+        // Source goes through as before, and a script's dump of its own function loads back.
+        Assert.Equal(new object?[] { 7.0, 12.0 }, lua.DoString("""
+            local f = loadstring("return 7")
+            local g = loadstring(string.dump(function(a) return a * 3 end))
+            return f(), g(4)
+            """));
     }
 }

@@ -47,6 +47,7 @@ public sealed unsafe partial class LuaState : IDisposable
             Boot();
             Objects.Initialize(m_L);
             InstallScriptLoader();
+            InstallBytecodeGuard();
             GuardFinalizers();
             LoadValueClasses();
             LuaBindings.Register(this);

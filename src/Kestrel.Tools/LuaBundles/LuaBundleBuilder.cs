@@ -123,8 +123,9 @@ public sealed class LuaBundleBuilder(string scriptsDir, string outDir, LuaBundle
         }
         using (chunk)
         {
-            // The checksum after the bytecode lets the host refuse a chunk damaged on disk before LuaJIT runs it.
-            return Options.ByteMode ? BytecodeCheck.Seal(dump.Invoke<LuaFunction, bool, byte[]>(chunk, true)) : source;
+            // string.dump seals what it writes: the checksum after the bytecode lets the host refuse a chunk
+            // damaged on disk before LuaJIT runs it.
+            return Options.ByteMode ? dump.Invoke<LuaFunction, bool, byte[]>(chunk, true) : source;
         }
     }
 
