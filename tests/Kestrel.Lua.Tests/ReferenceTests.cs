@@ -74,8 +74,7 @@ public class ReferenceTests
         int liveBefore = LuaTestUtil.LiveReferences(lua);
 
         Abandon(make, 10_000);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        CollectUntilQueued(lua, 10_000);
 
         // The finalizers only queued the slots; the registry still holds the functions.
         Assert.Equal(10_000, lua.PendingReleaseCount);
@@ -87,11 +86,23 @@ public class ReferenceTests
 
         // Any later call into Lua drains the queue as well.
         Abandon(make, 100);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        CollectUntilQueued(lua, 100);
         Assert.Equal(100, lua.PendingReleaseCount);
         lua.DoString("return 1");
         Assert.Equal(0, lua.PendingReleaseCount);
+    }
+
+    /// <summary>
+    /// Collects until the finalizers have queued the expected number of slots: on a busy machine one
+    /// collection may leave some abandoned references for the next, which is not what the test is about.
+    /// </summary>
+    private static void CollectUntilQueued(LuaState lua, int expected)
+    {
+        for (int i = 0; i < 10 && lua.PendingReleaseCount < expected; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
     }
 
     /// <summary>Counts with the raw API, which does not drain the queue the way a call into Lua does.</summary>

@@ -142,7 +142,7 @@ public sealed class WindowsPackageTests : IDisposable
         return n;
     }
 
-    private static string Run(string program, (string name, string value)[] environment, params string[] args)
+    internal static string Run(string program, (string name, string value)[] environment, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

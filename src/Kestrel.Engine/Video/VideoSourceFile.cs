@@ -40,11 +40,14 @@ internal sealed class VideoSourceFile : IDisposable
         return full;
     }
 
+    /// <summary>The name start of the temporary folders that hold clips' private copies.</summary>
+    public const string ClipFolderPrefix = "kestrel-video-clip-";
+
     /// <summary>Writes the clip's bytes to a temporary file only this user can read.</summary>
     public static VideoSourceFile FromClip(VideoClip clip)
     {
         if (clip.Data.Length == 0) throw new VideoException($"the video clip '{clip.name}' holds no data");
-        var folder = Directory.CreateTempSubdirectory("kestrel-video-");
+        var folder = Directory.CreateTempSubdirectory(ClipFolderPrefix);
         try
         {
             var extension = clip.Format.Length > 0 && clip.Format.All(char.IsAsciiLetterOrDigit) ? "." + clip.Format : "";

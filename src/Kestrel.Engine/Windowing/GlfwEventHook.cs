@@ -6,24 +6,17 @@ namespace Kestrel.Engine.Windowing;
 /// Every key, character, button, pointer and wheel event of the window, in the order GLFW delivered it.
 /// raylib keeps only the state at the end of each poll, so a press and release inside one frame would
 /// never be seen; this hook puts its own GLFW callbacks in front of raylib's (raylib's still run, so its
-/// own state stays right) and queues each event. GLFW is linked into raylib's library without exports,
+/// own state stays right) and queues each event (<see cref="WindowEventQueue"/>). GLFW is linked into raylib's library without exports,
 /// so its functions are found through the library's symbol table (Linux builds keep it).
 /// </summary>
 internal static unsafe class GlfwEventHook
 {
-    public enum Kind : byte { Key, Character, Button, Move, Scroll }
-
-    /// <summary>One event as GLFW reported it: key or button code, action (0 release, 1 press, 2 repeat), modifier bits, position or wheel offsets.</summary>
-    public readonly record struct RawEvent(Kind Kind, int Code, int Action, int Mods, double X, double Y);
-
     private static readonly string[] s_Functions =
     [
         "InitWindow", "glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetCharCallback",
         "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback",
     ];
 
-    private static readonly object s_Lock = new();
-    private static readonly List<RawEvent> s_Queue = [];
     private static delegate* unmanaged<nint, int, int, int, int, void> s_NextKey;
     private static delegate* unmanaged<nint, uint, void> s_NextChar;
     private static delegate* unmanaged<nint, int, int, int, void> s_NextButton;
@@ -72,57 +65,44 @@ internal static unsafe class GlfwEventHook
     public static void Uninstall()
     {
         Installed = false;
-        lock (s_Lock) s_Queue.Clear();
+        WindowEventQueue.Clear();
     }
 
-    /// <summary>Moves the queued events, oldest first, into <paramref name="into"/>.</summary>
-    public static void Drain(List<RawEvent> into)
-    {
-        lock (s_Lock)
-        {
-            into.AddRange(s_Queue);
-            s_Queue.Clear();
-        }
-    }
-
-    private static void Enqueue(in RawEvent e)
-    {
-        lock (s_Lock) s_Queue.Add(e);
-    }
+    private static void Enqueue(in WindowEventQueue.RawEvent e) => WindowEventQueue.Enqueue(e);
 
     [UnmanagedCallersOnly]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
         if (s_NextKey != null) s_NextKey(window, key, scancode, action, mods);
-        Enqueue(new RawEvent(Kind.Key, key, action, mods, 0, 0));
+        Enqueue(new WindowEventQueue.RawEvent(WindowEventQueue.Kind.Key, key, action, mods, 0, 0));
     }
 
     [UnmanagedCallersOnly]
     private static void OnChar(nint window, uint codepoint)
     {
         if (s_NextChar != null) s_NextChar(window, codepoint);
-        Enqueue(new RawEvent(Kind.Character, (int)codepoint, 1, 0, 0, 0));
+        Enqueue(new WindowEventQueue.RawEvent(WindowEventQueue.Kind.Character, (int)codepoint, 1, 0, 0, 0));
     }
 
     [UnmanagedCallersOnly]
     private static void OnButton(nint window, int button, int action, int mods)
     {
         if (s_NextButton != null) s_NextButton(window, button, action, mods);
-        Enqueue(new RawEvent(Kind.Button, button, action, mods, 0, 0));
+        Enqueue(new WindowEventQueue.RawEvent(WindowEventQueue.Kind.Button, button, action, mods, 0, 0));
     }
 
     [UnmanagedCallersOnly]
     private static void OnMove(nint window, double x, double y)
     {
         if (s_NextMove != null) s_NextMove(window, x, y);
-        Enqueue(new RawEvent(Kind.Move, 0, 0, 0, x, y));
+        Enqueue(new WindowEventQueue.RawEvent(WindowEventQueue.Kind.Move, 0, 0, 0, x, y));
     }
 
     [UnmanagedCallersOnly]
     private static void OnScroll(nint window, double x, double y)
     {
         if (s_NextScroll != null) s_NextScroll(window, x, y);
-        Enqueue(new RawEvent(Kind.Scroll, 0, 0, 0, x, y));
+        Enqueue(new WindowEventQueue.RawEvent(WindowEventQueue.Kind.Scroll, 0, 0, 0, x, y));
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -6,14 +6,14 @@ namespace Kestrel.Engine.Windowing;
 
 /// <summary>
 /// The desktop window through raylib (GLFW underneath). Input comes event by event from GLFW's callbacks
-/// (<see cref="GlfwEventHook"/>), so nothing that happens between two frames is lost; where they cannot be
+/// on Linux (<see cref="GlfwEventHook"/>) or the window's messages on Windows (<see cref="Win32MessageHook"/>), so nothing that happens between two frames is lost; where they cannot be
 /// reached, the state raylib keeps is read once per frame.
 /// </summary>
 public sealed class RaylibWindow : IPlatformWindow
 {
     private static readonly (KeyboardKey raylib, KeyCode key)[] s_Keys = BuildKeyMap();
     private static readonly Dictionary<int, KeyCode> s_KeyByCode = s_Keys.ToDictionary(k => (int)k.raylib, k => k.key);
-    private readonly List<GlfwEventHook.RawEvent> m_Events = [];
+    private readonly List<WindowEventQueue.RawEvent> m_Events = [];
     private bool m_Hooked;
     private bool m_Open;
     private bool m_CursorLocked;
@@ -31,9 +31,10 @@ public sealed class RaylibWindow : IPlatformWindow
         // The escape key is the back key of the game, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         m_Open = true;
-        if (GlfwEventHook.TryInstall() is { } reason)
+        string? reason = OperatingSystem.IsWindows() ? Win32MessageHook.TryInstall() : GlfwEventHook.TryInstall();
+        if (reason is not null)
             Log.Warning($"Input is read once per frame ({reason}): a click or key tap shorter than a frame may be missed.");
-        m_Hooked = GlfwEventHook.Installed;
+        m_Hooked = GlfwEventHook.Installed || Win32MessageHook.Installed;
     }
 
     /// <summary>Shows a PNG as the window's icon; a file raylib cannot read leaves the default and a warning.</summary>
@@ -79,32 +80,32 @@ public sealed class RaylibWindow : IPlatformWindow
         }
     }
 
-    /// <summary>Replays what GLFW reported since the last frame, in order (raylib polls it at the end of every drawn frame).</summary>
+    /// <summary>Replays what the window reported since the last frame, in order (raylib polls it at the end of every drawn frame).</summary>
     private void ApplyEvents(InputState input)
     {
         input.KeyRepeatReported = true;
         m_Events.Clear();
-        GlfwEventHook.Drain(m_Events);
+        WindowEventQueue.Drain(m_Events);
         var scroll = Vector2.Zero;
         foreach (var e in m_Events)
         {
             switch (e.Kind)
             {
-                case GlfwEventHook.Kind.Key when s_KeyByCode.TryGetValue(e.Code, out var key):
+                case WindowEventQueue.Kind.Key when s_KeyByCode.TryGetValue(e.Code, out var key):
                     var mods = (KeyModifiers)(e.Mods & 0xf);
                     if (e.Action == 2) input.RepeatKey(key, mods);
                     else input.SetKey(key, e.Action == 1, mods);
                     break;
-                case GlfwEventHook.Kind.Character when Rune.IsValid(e.Code) && e.Code >= 0x20:
+                case WindowEventQueue.Kind.Character when Rune.IsValid(e.Code) && e.Code >= 0x20:
                     input.Type(char.ConvertFromUtf32(e.Code));
                     break;
-                case GlfwEventHook.Kind.Button:
+                case WindowEventQueue.Kind.Button:
                     input.SetMouseButton(e.Code, e.Action == 1);
                     break;
-                case GlfwEventHook.Kind.Move:
+                case WindowEventQueue.Kind.Move:
                     input.MoveMouse(new Vector2((float)e.X, Raylib.GetScreenHeight() - (float)e.Y));
                     break;
-                case GlfwEventHook.Kind.Scroll:
+                case WindowEventQueue.Kind.Scroll:
                     scroll += new Vector2((float)e.X, (float)e.Y);
                     break;
             }
@@ -165,6 +166,7 @@ public sealed class RaylibWindow : IPlatformWindow
         if (!m_Open) return;
         m_Open = false;
         GlfwEventHook.Uninstall();
+        Win32MessageHook.Uninstall();
         Raylib.CloseWindow();
     }
 

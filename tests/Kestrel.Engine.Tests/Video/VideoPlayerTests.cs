@@ -276,10 +276,10 @@ public sealed class VideoPlayerTests : EngineTest
         Assert.Equal(VideoSource.VideoClip, player.source);
         int ended = 0;
         player.loopPointReached += _ => ended++;
-        var before = Directory.GetDirectories(Path.GetTempPath(), "kestrel-video-*").ToHashSet();
+        var before = Directory.GetDirectories(Path.GetTempPath(), VideoSourceFile.ClipFolderPrefix + "*").ToHashSet();
         player.Play();
         RunUntil(() => player.isPlaying);
-        var copies = Directory.GetDirectories(Path.GetTempPath(), "kestrel-video-*").Where(d => !before.Contains(d)).ToList();
+        var copies = Directory.GetDirectories(Path.GetTempPath(), VideoSourceFile.ClipFolderPrefix + "*").Where(d => !before.Contains(d)).ToList();
         Assert.Single(copies);
         RunUntil(() => ended > 0);
         Assert.Equal(9, player.frame);
