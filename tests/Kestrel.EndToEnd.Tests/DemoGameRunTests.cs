@@ -158,6 +158,25 @@ public sealed class DemoGameRunTests : IDisposable
             Shot("chat");
             Press(app, () => input.Click(111, 44), "MenuForm: open");
 
+            // The intro video, made at content build: full-screen from its first frame (the gold title card
+            // on the night-blue field, the light bar only begun at the left), until Skip brings the menu back.
+            Press(app, () => input.Click(350, 560), "IntroForm: playing Videos/intro.mp4");
+            bool CardShown(Screenshot s) => s.Count(180, 260, 300, 300, Gold) > 3000;
+            var intro = ShotWhen("intro", CardShown);
+            Assert.True(CardShown(intro), $"the intro shows no title card: {intro.At(240, 280)}");
+            Assert.True(Screenshot.Near(intro.At(640, 120), 0x16, 0x31, 0x4f, 12), $"the intro's field is not night blue: {intro.At(640, 120)}");
+            Assert.True(intro.Count(560, 330, 720, 390, c => Screenshot.Near(c, 0x16, 0x31, 0x4f, 40)) > 500, "no title on the intro's card");
+            Assert.True(Bright(intro.At(12, 700)), $"the intro's bar has not begun: {intro.At(12, 700)}");
+            Assert.True(Screenshot.Near(intro.At(1000, 700), 0x16, 0x31, 0x4f, 12), $"the intro is not at its start (its bar is far along): {intro.At(1000, 700)}");
+            int skipped = app.Lines.Length;
+            Press(app, () => input.Click(1173, 660), "IntroForm: skipped");
+            app.WaitForLine("MenuForm: open", StepLimit, from: skipped);
+            // Played to its end, it goes back to the menu by itself.
+            int replayed = app.Lines.Length;
+            input.Click(350, 560);
+            app.WaitForLine("IntroForm: ended", StepLimit, from: replayed);
+            app.WaitForLine("MenuForm: open", StepLimit, from: replayed);
+
             // The notch: the forms move into the safe area; the notch itself is the shade colour.
             Command(app, logs, "notch on", "Diagnostics: notch on");
             var notched = ShotWhen("menu-notch", n => Screenshot.Near(n.At(30, 360), 0x02, 0x03, 0x05, 6) && Screenshot.Near(n.At(100, 360), 0x10, 0x14, 0x1f, 6));

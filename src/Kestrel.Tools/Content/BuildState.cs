@@ -15,7 +15,7 @@ public sealed class BuildState
     public const string FileName = ".kestrel-build-state.json";
 
     /// <summary>The folders and files of a game's source tree that a content build reads.</summary>
-    private static readonly string[] InputRoots = ["kestrel.json", "Scenes", "Resources", "StreamingAssets", "Bundles", "Lua", "Proto"];
+    private static readonly string[] InputRoots = ["kestrel.json", "Scenes", "Resources", "StreamingAssets", "Bundles", "Lua", "Proto", VideoRecipes.SourceFolder];
 
     public sealed record Stamp(long Size, long Ticks, string? Hash = null);
 

@@ -8,7 +8,8 @@ namespace Kestrel.Tools.Content;
 /// Builds a game's application data folder from its source tree: the host settings file, the scene
 /// files and the built-in resources ("Resources", read by path at run time) are copied; the shipped
 /// content goes under "StreamingAssets": the files of the source's own "StreamingAssets" as they are
-/// (host texts, launch image, game configuration, videos, which are probed first), and the asset
+/// (host texts, launch image, game configuration, videos, which are probed first), the videos made by
+/// the ffmpeg recipes of "Videos" (see <see cref="VideoRecipes"/>), and the asset
 /// bundles of "Bundles" (plus the bundle "proto" of the descriptor sets compiled from "Proto/*.proto",
 /// see <see cref="ProtoCompiler"/>) with their manifest (after the leading bytes the loader skips) and the pack
 /// "res.tpk" of the same bundles. The game's scripts ("Lua" in the source tree) become script bundles
@@ -72,6 +73,7 @@ public sealed class ContentBuilder(string sourceDir, string outDir)
         CopyTree(Path.Combine(SourceDir, "Scenes"), Path.Combine(OutDir, "Scenes"));
         CopyTree(Path.Combine(SourceDir, "Resources"), Path.Combine(OutDir, "Resources"));
         CopyTree(Path.Combine(SourceDir, AppConst.AssetDir), StreamingAssetsDir);
+        VideoRecipes.Make(SourceDir, StreamingAssetsDir, log);
         var loose = new List<string>();
         var packs = new List<string>();
         BuildBundles(game, loose, packs, log);

@@ -21,7 +21,7 @@ public sealed class StartupFlowTests
         // Extracted, then the one changed file of 1.0.1 downloaded and placed; nothing temporary left.
         string[] shipped = packs
             ? ["files.txt", "gameconf.json", "lua.tpk", "res.tpk", "version"]
-            : ["StreamingAssets", "audio", "files.txt", "fileversion.json", "gameconf.json", "lua/lua", "lua/lua_logic", "map", "ui/chat", "ui/common", "ui/guide", "ui/leaderboard", "ui/map", "ui/menu", "ui/tpsheet/common", "ui/updatepanel", "version"];
+            : ["StreamingAssets", "audio", "files.txt", "fileversion.json", "gameconf.json", "lua/lua", "lua/lua_logic", "map", "ui/chat", "ui/common", "ui/guide", "ui/intro", "ui/leaderboard", "ui/map", "ui/menu", "ui/tpsheet/common", "ui/updatepanel", "version"];
         Assert.Equal(shipped, rig.DataFiles());
         string changed = packs ? "lua.tpk" : "lua/lua_logic";
         Assert.Equal(FileHash.Md5File(Path.Combine(rig.Served, "1.0.1", changed)), FileHash.Md5File(rig.DataPath + changed));

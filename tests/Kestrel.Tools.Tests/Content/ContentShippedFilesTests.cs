@@ -77,6 +77,41 @@ public sealed class ContentShippedFilesTests : IDisposable
         Assert.False(Directory.Exists(P("fresh")));
     }
 
+    [Fact]
+    public void Video_recipes_are_run_by_ffmpeg_without_a_shell_and_a_failing_one_names_its_recipe()
+    {
+        // A shell would run the command in the title; ffmpeg only stores it as text.
+        var marker = P("ran-by-a-shell");
+        Write("game/Videos/clip.ffmpeg", $"""
+            # a test card
+            -f
+            lavfi
+            -i
+            testsrc=size=32x24:rate=5:duration=1
+
+            -metadata
+            title=$(touch {marker}); touch {marker}
+            -c:v
+            libx264
+            -pix_fmt
+            yuv420p
+            """);
+        var log = new StringWriter();
+        new ContentBuilder(P("game"), P("out")).Build(log);
+        Assert.Contains("video made: Videos/clip.mp4 (32x24, 5 frames", log.ToString());
+        Assert.Equal((32, 24), (VideoProbe.Read(P("out/StreamingAssets/Videos/clip.mp4")).Width, VideoProbe.Read(P("out/StreamingAssets/Videos/clip.mp4")).Height));
+        Assert.False(File.Exists(marker));
+
+        // A changed recipe is built again; one ffmpeg refuses stops the build with its name and leaves no part-made file.
+        Write("game/Videos/clip.ffmpeg", "-f\nlavfi\n-i\nnosuchsource=size=32x24\n");
+        var e = Assert.Throws<ContentBuildException>(() => new ContentBuilder(P("game"), P("out")).Build(TextWriter.Null));
+        Assert.Contains(P("game/Videos/clip.ffmpeg"), e.Message);
+        Assert.Contains("ffmpeg failed", e.Message);
+        Assert.Empty(Directory.GetFiles(P("out/StreamingAssets/Videos"), "*.part.mp4"));
+        Write("game/Videos/clip.ffmpeg", "# nothing\n");
+        Assert.Contains("no ffmpeg arguments", Assert.Throws<ContentBuildException>(() => new ContentBuilder(P("game"), P("out")).Build(TextWriter.Null)).Message);
+    }
+
     /// <summary>A one-second 32 × 24 video at 5 frames a second, made with ffmpeg.</summary>
     private static void MakeVideo(string path)
     {

@@ -17,7 +17,7 @@ local commands = {
       if amount < 1 or amount > 1000000 then return "give: 1 to 1000000 coins at a time" end
       Coins.Add(amount, "log server")
     end },
-  { pattern = "^open (%a+)$", usage = "open menu|leaderboard|map|chat", run = function(name)
+  { pattern = "^open (%a+)$", usage = "open menu|leaderboard|map|chat|intro", run = function(name)
       if not Screens.Show(name) then return "open: no screen '" .. name .. "'" end
     end },
   { pattern = "^lang (%d)$", usage = "lang 0|1|2|3 (simplified Chinese, traditional Chinese, English, Korean)", run = function(n)

@@ -18,6 +18,7 @@ local ChatForm = require("Logic.UI.ChatForm")
 local MenuForm = require("Logic.UI.MenuForm")
 local LeaderboardForm = require("Logic.UI.LeaderboardForm")
 local MapForm = require("Logic.UI.MapForm")
+local IntroForm = require("Logic.UI.IntroForm")
 require("Logic.UIManager")
 
 Game = Game or {}
@@ -71,11 +72,12 @@ local function AddScreens()
   Screens.Add("chat", "ui/chat", "ChatForm", ChatForm)
   Screens.Add("leaderboard", "ui/leaderboard", "LeaderboardForm", LeaderboardForm)
   Screens.Add("map", "ui/map", "MapForm", MapForm)
+  Screens.Add("intro", "ui/intro", "IntroForm", IntroForm)
   MenuForm.onScreen = function(name)
     if name == "tutorial" then Tutorial.Start() else Screens.Show(name) end
   end
   local back = function() Screens.Show("menu") end
-  ChatForm.onBack, LeaderboardForm.onBack, MapForm.onBack = back, back, back
+  ChatForm.onBack, LeaderboardForm.onBack, MapForm.onBack, IntroForm.onDone = back, back, back, back
   local title = "Kestrel Demo · content " .. ContentInfo.version
   MenuForm:SetTitle(title)
   local function chatTitle() ChatForm:SetTitle(title .. " · " .. Texts.Get("menu_chat")) end

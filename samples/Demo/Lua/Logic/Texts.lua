@@ -18,6 +18,7 @@ local T = {
   menu_map = { "地图", "地圖", "Map", "지도" },
   menu_chat = { "聊天", "聊天", "Chat", "채팅" },
   menu_tutorial = { "新手引导", "新手引導", "Tutorial", "튜토리얼" },
+  menu_intro = { "开场视频", "開場影片", "Intro", "인트로" },
   menu_language = { "语言", "語言", "Language", "언어" },
   menu_diagnostics = { "诊断与显示", "診斷與顯示", "Diagnostics and display", "진단 및 화면" },
   menu_fps = { "帧率", "幀率", "Frame rate", "프레임" },

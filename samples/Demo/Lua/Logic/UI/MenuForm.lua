@@ -70,7 +70,7 @@ function MenuForm:OnOpen()
 end
 
 function MenuForm:OnRegisterEvent()
-  for _, screen in ipairs({ "Leaderboard", "Map", "Chat", "Tutorial" }) do
+  for _, screen in ipairs({ "Leaderboard", "Map", "Chat", "Tutorial", "Intro" }) do
     click(self, screen, function() if MenuForm.onScreen then MenuForm.onScreen(screen:lower()) end end)
   end
   for i, node in ipairs(LANG_NODES) do
