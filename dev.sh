@@ -16,7 +16,7 @@ OS_PACKAGES=(
   openssl gcc                                  # AES cross-checks in tests; the C floor of benchmarks
   ffmpeg                                       # video decoding (ffmpeg, ffprobe) for the video player
   nginx-light                                  # a real static web host for the update tests
-  x11-utils xdotool                            # window properties of a packaged game (its icon)
+  x11-utils                                    # window properties of a packaged game (its icon)
   gcc-mingw-w64-x86-64 binutils-mingw-w64-x86-64 dpkg-dev make  # `kestrel package --rid win-x64` builds LuaJIT and the modules
   wine64                                       # starts the Windows package in the tests
 )
