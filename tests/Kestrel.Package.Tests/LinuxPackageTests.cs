@@ -62,7 +62,7 @@ public sealed class LinuxPackageTests : IDisposable
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         // Text drawn with the package's fonts: the panel's tip under its bar (a release build shows no developer overlay).
-        Assert.True(Count(img, 400, 620, 880, 660, (r, g, b) => r > 200 && g > 200 && b > 200) > 200, "no tip under the update panel's bar");
+        Assert.True(ScreenshotPixels.Count(img, 400, 620, 880, 660, (r, g, b) => r > 200 && g > 200 && b > 200) > 200, "no tip under the update panel's bar");
 
         // Second run, from a new data folder: the update from nginx, the scripts, the log-in.
         Directory.Delete(P("home/data"), recursive: true);
@@ -119,18 +119,6 @@ public sealed class LinuxPackageTests : IDisposable
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"{program} failed: {errors.Result}");
         return output.Result;
-    }
-
-    private static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<int, int, int, bool> colour)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (colour(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
     }
 }
 

@@ -104,7 +104,7 @@ public sealed class WindowsPackageTests : IDisposable
         var shot = ImageResult.FromMemory(File.ReadAllBytes(panel), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         // The tip under the progress bar ("version check failed, retrying", drawn with the package's fonts).
-        Assert.True(Count(shot, 400, 620, 880, 660, (r, g, b) => r > 200 && g > 200 && b > 200) > 200, "no tip under the update panel's bar");
+        Assert.True(ScreenshotPixels.Count(shot, 400, 620, 880, 660, (r, g, b) => r > 200 && g > 200 && b > 200) > 200, "no tip under the update panel's bar");
 
         // Second run: a static version reply that keeps the shipped version, so the package's own scripts run.
         // The data folder the first run extracted (with its copy of the game configuration) goes first.
@@ -129,18 +129,6 @@ public sealed class WindowsPackageTests : IDisposable
     }
 
     private static string WindowsPath(string path) => "Z:" + path.Replace('/', '\\');
-
-    private static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<int, int, int, bool> colour)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (colour(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
-    }
 
     internal static string Run(string program, (string name, string value)[] environment, params string[] args)
     {
