@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Kestrel;
 
@@ -12,9 +13,13 @@ internal sealed class PakRecordReader : IDisposable
     /// <summary>The longest key or entry name a pack may hold; real ones are far below it.</summary>
     internal const int MaxStringBytes = 1 << 20;
 
-    private const int MinBufferSize = 16 * 1024;
+    // Small payloads are read through with the headers between them; one read brings in many records.
+    private const int MinBufferSize = 256 * 1024;
 
-    /// <summary>What is read after a jump over a payload larger than the buffer: a record header, not the payload after it.</summary>
+    /// <summary>A jump over more than this many bytes is over a large payload, and the next read is for a header only.</summary>
+    private const int NearSkip = 16 * 1024;
+
+    /// <summary>What is read after a jump over a large payload: a record header, not the payload after it.</summary>
     private const int HeaderReadSize = 1024;
 
     private readonly FileStream m_File;
@@ -101,7 +106,40 @@ internal sealed class PakRecordReader : IDisposable
         return span;
     }
 
+    /// <summary>
+    /// Reads a record header (reserved word, version, flag, name, data length) straight from the buffer
+    /// when it lies there whole, as it nearly always does. When it does not (the buffer ends inside it,
+    /// or a length is out of the ordinary), nothing is read and the caller reads field by field, which
+    /// refills the buffer or names the damage.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool TryReadRecordHeader(out uint version, out byte isEncrypt, out ReadOnlySpan<byte> name, out long dataLength)
+    {
+        var b = m_Buffer.AsSpan(m_Index, m_Count - m_Index);
+        version = 0;
+        isEncrypt = 0;
+        name = default;
+        dataLength = 0;
+        int at = 9;
+        int length = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (at >= b.Length || shift > 21) return false;
+            byte x = b[at++];
+            length |= (x & 0x7F) << shift;
+            if (x < 0x80) break;
+        }
+        if (length > MaxStringBytes || length + 8 > b.Length - at) return false;
+        version = BinaryPrimitives.ReadUInt32LittleEndian(b[4..]);
+        isEncrypt = b[8];
+        name = b.Slice(at, length);
+        dataLength = BinaryPrimitives.ReadInt64LittleEndian(b[(at + length)..]);
+        m_Index += at + length + 8;
+        return true;
+    }
+
     /// <summary>Moves past <paramref name="count"/> bytes that the caller checked against <see cref="Remaining"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Skip(long count)
     {
         long target = Position + count;
@@ -112,7 +150,7 @@ internal sealed class PakRecordReader : IDisposable
         }
         m_BufferPos = target;
         m_Index = m_Count = 0;
-        m_JumpedFar = count > m_Buffer.Length;
+        m_JumpedFar = count > NearSkip;
     }
 
     // The message's words are joined only when it is thrown: the length of every name is read through here.
