@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kestrel;
 
@@ -107,6 +108,18 @@ internal sealed class PakEntryTable
         // than a page's worth: the pages taken are at most twice the bytes (with lengths) over a page, plus one.
         long pages = 2 * (nameBytes + (long)MaxNameOverhead * entries) / PageSize + 2;
         return m_Pages.Count + pages <= MaxPages;
+    }
+
+    /// <summary>Grows the table now so that <paramref name="entries"/> more fit without growing it again.</summary>
+    public void Reserve(int entries)
+    {
+        while ((long)m_Count + entries > (1L << m_TableBits) / 4 * 3 && m_TableBits < MaxTableBits) GrowTable();
+    }
+
+    /// <summary>Starts fetching the table slot a name of this hash is looked up at.</summary>
+    public unsafe void Prefetch(int hash)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref m_Slots[(uint)hash & ((1u << m_TableBits) - 1)]));
     }
 
     /// <summary>The entry named <paramref name="name"/>, or -1.</summary>

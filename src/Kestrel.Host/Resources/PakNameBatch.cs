@@ -14,7 +14,7 @@ namespace Kestrel;
 /// </summary>
 internal sealed class PakNameBatch : IDisposable
 {
-    private record struct Name(int Start, int Length, long At);
+    private record struct Name(int Start, int Length, long At, int Hash);
 
     private byte[] m_Bytes = ArrayPool<byte>.Shared.Rent(16 * 1024);
     private int m_Used;
@@ -28,6 +28,9 @@ internal sealed class PakNameBatch : IDisposable
 
     /// <summary>The plain bytes of all names together (after <see cref="Finish"/>).</summary>
     public int TotalBytes { get; private set; }
+
+    /// <summary>The <see cref="PakEntryTable.Hash"/> of name <paramref name="i"/> (after <see cref="Finish"/>).</summary>
+    public int HashOf(int i) => m_Names[i].Hash;
 
     /// <summary>The plain UTF-8 bytes of name <paramref name="i"/>, valid until the next <see cref="Clear"/>.</summary>
     public ReadOnlySpan<byte> this[int i]
@@ -56,13 +59,13 @@ internal sealed class PakNameBatch : IDisposable
         if (written % 16 != 0)
             throw reader.Error(at, $"the entry name's cipher is {written} bytes, not a multiple of 16");
         if (m_Count == m_Names.Length) m_Names = Grow(m_Names, m_Count, m_Count + 1);
-        m_Names[m_Count++] = new Name(m_Used, written, at);
+        m_Names[m_Count++] = new Name(m_Used, written, at, 0);
         m_Used += written;
     }
 
     /// <summary>
     /// Deciphers every name under the pack's <paramref name="key"/>, drops the zero padding (and any NUL
-    /// inside, as the text form of a cipher drops them) and checks that each is UTF-8 text.
+    /// inside, as the text form of a cipher drops them), checks that each is UTF-8 text and hashes it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Finish(PakRecordReader reader, string key)
@@ -93,6 +96,7 @@ internal sealed class PakNameBatch : IDisposable
             if (!Utf8.IsValid(plain))
                 throw reader.Error(n.At, "the entry name (it does not decipher under the pack's key) is not UTF-8 text");
             n.Length = plain.Length;
+            n.Hash = PakEntryTable.Hash(plain);
             total += plain.Length;
         }
         TotalBytes = total;

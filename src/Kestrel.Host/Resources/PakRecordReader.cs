@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.CompilerServices;
 
 namespace Kestrel;
 
@@ -106,40 +105,13 @@ internal sealed class PakRecordReader : IDisposable
         return span;
     }
 
-    /// <summary>
-    /// Reads a record header (reserved word, version, flag, name, data length) straight from the buffer
-    /// when it lies there whole, as it nearly always does. When it does not (the buffer ends inside it,
-    /// or a length is out of the ordinary), nothing is read and the caller reads field by field, which
-    /// refills the buffer or names the damage.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool TryReadRecordHeader(out uint version, out byte isEncrypt, out ReadOnlySpan<byte> name, out long dataLength)
-    {
-        var b = m_Buffer.AsSpan(m_Index, m_Count - m_Index);
-        version = 0;
-        isEncrypt = 0;
-        name = default;
-        dataLength = 0;
-        int at = 9;
-        int length = 0;
-        for (int shift = 0; ; shift += 7)
-        {
-            if (at >= b.Length || shift > 21) return false;
-            byte x = b[at++];
-            length |= (x & 0x7F) << shift;
-            if (x < 0x80) break;
-        }
-        if (length > MaxStringBytes || length + 8 > b.Length - at) return false;
-        version = BinaryPrimitives.ReadUInt32LittleEndian(b[4..]);
-        isEncrypt = b[8];
-        name = b.Slice(at, length);
-        dataLength = BinaryPrimitives.ReadInt64LittleEndian(b[(at + length)..]);
-        m_Index += at + length + 8;
-        return true;
-    }
+    /// <summary>The bytes read ahead and not yet taken: they start at <see cref="Position"/>.</summary>
+    public ReadOnlySpan<byte> Buffered => m_Buffer.AsSpan(m_Index, m_Count - m_Index);
+
+    /// <summary>Takes <paramref name="count"/> bytes of <see cref="Buffered"/>.</summary>
+    public void Consume(int count) => m_Index += count;
 
     /// <summary>Moves past <paramref name="count"/> bytes that the caller checked against <see cref="Remaining"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Skip(long count)
     {
         long target = Position + count;

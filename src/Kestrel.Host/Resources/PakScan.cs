@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 
 namespace Kestrel;
@@ -41,6 +42,9 @@ internal sealed class PakScan : IDisposable
     /// <summary>The plain UTF-8 name of record <paramref name="i"/>, valid until the next <see cref="Read"/>.</summary>
     public ReadOnlySpan<byte> Name(int i) => m_Names[i];
 
+    /// <summary>The <see cref="PakEntryTable.Hash"/> of the name of record <paramref name="i"/>.</summary>
+    public int NameHash(int i) => m_Names.HashOf(i);
+
     /// <summary>Reads the key and walks the records of the pack at <paramref name="path"/>, replacing what the scan held.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Read(string path)
@@ -54,23 +58,16 @@ internal sealed class PakScan : IDisposable
         int count = 0;
         while (reader.Position < reader.Length)
         {
+            if (ReadBuffered(reader, ref count)) continue;
             if (count == m_Records.Length) Grow();
             ref var r = ref m_Records[count];
             r.StartPos = reader.Position;
-            long nameAt = r.StartPos + 9;
-            if (reader.TryReadRecordHeader(out r.Version, out r.IsEncrypt, out var name, out long length))
-            {
-                m_Names.Add(reader, name, nameAt);
-            }
-            else
-            {
-                reader.ReadUInt32("the reserved word of a record");
-                r.Version = reader.ReadUInt32("the version of a record");
-                r.IsEncrypt = reader.ReadByte("the encrypted flag of a record");
-                m_Names.Add(reader, reader.ReadStringBytes("the entry name"), nameAt);
-                length = reader.ReadInt64("the data length of a record");
-            }
-            long lengthAt = reader.Position - 8;
+            reader.ReadUInt32("the reserved word of a record");
+            r.Version = reader.ReadUInt32("the version of a record");
+            r.IsEncrypt = reader.ReadByte("the encrypted flag of a record");
+            m_Names.Add(reader, reader.ReadStringBytes("the entry name"), r.StartPos + 9);
+            long lengthAt = reader.Position;
+            long length = reader.ReadInt64("the data length of a record");
             if (length < 0)
                 throw reader.Error(lengthAt, $"the data length of the record at {r.StartPos} is negative ({length})");
             if (length > reader.Remaining)
@@ -83,6 +80,59 @@ internal sealed class PakScan : IDisposable
         m_Names.Finish(reader, key);
         Key = key;
         Count = count;
+    }
+
+    /// <summary>
+    /// Takes the records whose headers lie whole in the reader's buffer, as nearly all do, straight from
+    /// it. It stops before a record that does not lie there or whose lengths are out of the ordinary:
+    /// the field-by-field reads then refill the buffer or name the damage. False when it took none.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool ReadBuffered(PakRecordReader reader, ref int count)
+    {
+        var b = reader.Buffered;
+        long at = reader.Position;
+        long end = reader.Length;
+        int used = 0;
+        while (true)
+        {
+            var rest = b[used..];
+            // Reserved word, version, flag, a name length of up to three bytes, the name, the data length.
+            int nameStart = 10;
+            if (rest.Length < nameStart) break;
+            int nameLength = rest[9];
+            if (nameLength >= 0x80)
+            {
+                if (rest.Length < 12 || rest[10] >= 0x80) break;
+                nameLength = (nameLength & 0x7F) | (rest[10] << 7);
+                nameStart = 11;
+            }
+            if (rest.Length - nameStart - 8 < nameLength) break;
+            long length = BinaryPrimitives.ReadInt64LittleEndian(rest[(nameStart + nameLength)..]);
+            int headerLength = nameStart + nameLength + 8;
+            long startPos = at + used;
+            if (length < 0 || length > end - startPos - headerLength) break;
+
+            if (count == m_Records.Length) Grow();
+            ref var r = ref m_Records[count];
+            r.StartPos = startPos;
+            r.Version = BinaryPrimitives.ReadUInt32LittleEndian(rest[4..]);
+            r.IsEncrypt = rest[8];
+            r.Offset = startPos + headerLength;
+            r.Length = length;
+            m_Names.Add(reader, rest.Slice(nameStart, nameLength), startPos + 9);
+            count++;
+            used += headerLength;
+            if (length > b.Length - used)
+            {
+                reader.Consume(used);
+                reader.Skip(length);
+                return true;
+            }
+            used += (int)length;
+        }
+        reader.Consume(used);
+        return used > 0;
     }
 
     private void Grow()

@@ -61,6 +61,8 @@ public sealed class UPakManager
         callback?.Invoke();
     }
 
+    private const int PrefetchDistance = 8;
+
     // A pack is merged only once it is read whole, so a damaged one leaves the index as it was.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Merge(string path, PakScan scan)
@@ -69,8 +71,11 @@ public sealed class UPakManager
             throw new PakFormatException(path, 0, $"its {scan.Count} entries do not fit the pack index, which holds {m_Table.Count} already");
         int pack = m_PackPaths.Count;
         m_PackPaths.Add(path);
+        m_Table.Reserve(scan.Count);
         for (int i = 0; i < scan.Count; i++)
         {
+            // The table is far larger than a cache: its slot for a name a few ahead is fetched meanwhile.
+            if (i + PrefetchDistance < scan.Count) m_Table.Prefetch(scan.NameHash(i + PrefetchDistance));
             ref readonly var r = ref scan[i];
             var fields = new PakEntryTable.Fields
             {
@@ -82,7 +87,7 @@ public sealed class UPakManager
                 IsEncrypt = r.IsEncrypt,
             };
             var name = scan.Name(i);
-            int hash = PakEntryTable.Hash(name);
+            int hash = scan.NameHash(i);
             int entry = m_Table.Find(name, hash);
             if (entry < 0)
             {
