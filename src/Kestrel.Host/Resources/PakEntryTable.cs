@@ -47,10 +47,10 @@ internal sealed class PakEntryTable
     private const int PageSize = 1 << PageBits;
     private const int MaxPages = int.MaxValue >> PageBits;
     private const int MinTableBits = 10;
+    private const int MaxTableBits = 30;
 
     /// <summary>The bytes a stored name takes besides its own: its hash and its length.</summary>
     private const int MaxNameOverhead = 4 + 3;
-    private const int MaxTableBits = 30;
 
     /// <summary>The most entries a table holds (its slots are at most three quarters full).</summary>
     internal const int MaxEntries = (1 << MaxTableBits) / 4 * 3;
@@ -119,6 +119,7 @@ internal sealed class PakEntryTable
     /// <summary>Starts fetching the table slot a name of this hash is looked up at.</summary>
     public unsafe void Prefetch(int hash)
     {
+        // The address is only a hint: a prefetch never faults, so the array needs no pinning.
         if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref m_Slots[(uint)hash & ((1u << m_TableBits) - 1)]));
     }
 

@@ -53,6 +53,8 @@ internal sealed class PakNameBatch : IDisposable
     public void Add(PakRecordReader reader, ReadOnlySpan<byte> base64, long at)
     {
         int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
+        if ((long)m_Used + max > Array.MaxLength)
+            throw reader.Error(at, $"the names of the pack take more than the {Array.MaxLength} bytes it may hold in memory");
         if (m_Used + max > m_Bytes.Length) m_Bytes = Grow(m_Bytes, m_Used, m_Used + max);
         if (Base64.DecodeFromUtf8(base64, m_Bytes.AsSpan(m_Used, max), out _, out int written) != OperationStatus.Done)
             throw reader.Error(at, "the entry name is not Base64 text");
@@ -122,7 +124,7 @@ internal sealed class PakNameBatch : IDisposable
 
     private static T[] Grow<T>(T[] array, int used, int needed)
     {
-        var grown = ArrayPool<T>.Shared.Rent(Math.Max(array.Length * 2, needed));
+        var grown = ArrayPool<T>.Shared.Rent((int)Math.Clamp(array.Length * 2L, needed, Array.MaxLength));
         array.AsSpan(0, used).CopyTo(grown);
         ArrayPool<T>.Shared.Return(array);
         return grown;

@@ -97,13 +97,13 @@ internal sealed class PakScan : IDisposable
         while (true)
         {
             var rest = b[used..];
-            // Reserved word, version, flag, a name length of up to three bytes, the name, the data length.
+            // Reserved word, version, flag, a name length of one or two bytes, the name, the data length.
             int nameStart = 10;
             if (rest.Length < nameStart) break;
             int nameLength = rest[9];
             if (nameLength >= 0x80)
             {
-                if (rest.Length < 12 || rest[10] >= 0x80) break;
+                if (rest.Length < 11 || rest[10] >= 0x80) break;
                 nameLength = (nameLength & 0x7F) | (rest[10] << 7);
                 nameStart = 11;
             }
@@ -137,7 +137,7 @@ internal sealed class PakScan : IDisposable
 
     private void Grow()
     {
-        var grown = ArrayPool<Record>.Shared.Rent(m_Records.Length * 2);
+        var grown = ArrayPool<Record>.Shared.Rent((int)Math.Min(m_Records.Length * 2L, Array.MaxLength));
         m_Records.AsSpan().CopyTo(grown);
         ArrayPool<Record>.Shared.Return(m_Records);
         m_Records = grown;
