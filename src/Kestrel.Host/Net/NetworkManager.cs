@@ -193,6 +193,8 @@ public class NetworkManager : Manager, INetworkEventSink
             // A few rounds at most: a server that never stops sending cannot hold the frame here.
             for (int round = 0; round < 4; round++)
             {
+                // A look without the lock first: most frames have nothing waiting, and the I/O threads are not held up.
+                if (m_Incoming.LooksEmpty) break;
                 lock (m_RecvLock)
                 {
                     if (m_Incoming.Count == 0) break;

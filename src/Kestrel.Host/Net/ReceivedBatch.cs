@@ -32,6 +32,9 @@ internal sealed class ReceivedBatch
     /// <summary>Entries: runs of frames and events.</summary>
     public int Count => m_Count;
 
+    /// <summary>Nothing appended, as far as a thread that does not hold the list's lock can tell.</summary>
+    public bool LooksEmpty => Volatile.Read(ref m_Count) == 0;
+
     /// <summary>Frames and events waiting.</summary>
     public int RecordCount => m_RecordCount;
 
