@@ -112,6 +112,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// itself; otherwise a Lua-side step around each one does.</summary>
     internal bool UsesNativeCallStep { get; }
 
+    /// <summary>Which call step this state uses and where it came from, for the start-up log.</summary>
+    public string CallStepDescription => NativeCallStep.Describe(UsesNativeCallStep);
+
     /// <summary>The number by which generated wrappers find this state (their upvalue).</summary>
     internal int WrapperId { get; }
 
