@@ -3,7 +3,6 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using Kestrel.DevServer.Game;
 using Kestrel.EndToEnd.Tests;
-using Kestrel.Tools.Content;
 using StbImageSharp;
 
 namespace Kestrel.Package.Tests;
@@ -64,9 +63,9 @@ public sealed class LinuxPackageTests : IDisposable
         // Text drawn with the package's fonts: the panel's tip under its bar (a release build shows no developer overlay).
         Assert.True(ScreenshotPixels.Count(img, 400, 620, 880, 660, (r, g, b) => r > 200 && g > 200 && b > 200) > 200, "no tip under the update panel's bar");
 
-        // Second run, from a new data folder: the update from nginx, the scripts, the log-in.
+        // Second run, from a new data folder: the update from nginx (its script checks refused engine calls), the scripts, the log-in.
         Directory.Delete(P("home/data"), recursive: true);
-        new UpdateBuilder(Repo.DemoSource, P("site")).Build(TextWriter.Null);
+        CallCheckUpdate.Build(P("site"), m_Root);
         using var server = new NginxServer(P("site"));
         using var game = new GameServer(0, TextWriter.Null).Start();
         WriteGameConfig(folder, server.Url() + "version.json", game.Port);
@@ -74,13 +73,15 @@ public sealed class LinuxPackageTests : IDisposable
         {
             app.WaitForLine("[info] start-up: update finished: data version 1.0.1", TimeSpan.FromSeconds(90));
             app.WaitForLine("[info] Main: the demo's scripts are running", TimeSpan.FromSeconds(60));
+            // The package's own native call step raises C#'s refusals at the script's lines.
+            Assert.Equal(CallCheckUpdate.NativeStep + Path.Combine(folder, "libkestrel_interop.so") + ")", CallCheckUpdate.WaitForChecks(app));
             app.WaitForLine("Game.OnInitOK: start-up finished, content 1.0.1", TimeSpan.FromSeconds(60));
             app.WaitForLine("[info] Game: logged in as 'demo'", TimeSpan.FromSeconds(60));
             // The window shows the game's icon (64 x 64 pixels from the package's icon.png).
             Assert.Contains("Icon (64 x 64):", WindowProperty(app.ProcessId, "_NET_WM_ICON"));
 
             var maps = File.ReadAllLines($"/proc/{app.ProcessId}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(f => f.Length >= 6).Select(f => f[5]).Distinct().ToArray();
-            foreach (var library in new[] { "libluajit-5.1.so.2", "cjson.so", "lpeg.so", "libraylib.so", "libcoreclr.so" })
+            foreach (var library in new[] { "libluajit-5.1.so.2", "libkestrel_interop.so", "cjson.so", "lpeg.so", "libraylib.so", "libcoreclr.so" })
                 Assert.Contains(Path.Combine(folder, library), maps);
             Assert.DoesNotContain(maps, m => m.StartsWith('/') && !m.StartsWith("/memfd:", StringComparison.Ordinal) && !m.StartsWith(folder, StringComparison.Ordinal)
                 && (m.Contains("dotnet", StringComparison.Ordinal) || m.Contains("lua", StringComparison.Ordinal) || m.Contains("raylib", StringComparison.Ordinal)));

@@ -8,11 +8,12 @@ namespace Kestrel.Package.Tests;
 
 /// <summary>
 /// The demo's win-x64 package: every native executable and DLL is a PE32+ file whose imports resolve
-/// inside the package or to Windows itself; and under Wine on the virtual display the packaged game
-/// shows the update panel, then runs the release scripts (LuaJIT bytecode compiled on this machine)
-/// with the LuaJIT built here for Windows, and logs in.
+/// inside the package or to Windows itself, and the cross-built call step exports what the Linux one
+/// does; and under Wine on the virtual display the packaged game shows the update panel, then updates,
+/// runs the release scripts (LuaJIT bytecode compiled on this machine) with the LuaJIT built here for
+/// Windows and the native call step, and logs in.
 /// </summary>
-public sealed class WindowsPackageTests : IDisposable
+public sealed partial class WindowsPackageTests : IDisposable
 {
     public const string Objdump = "/usr/bin/x86_64-w64-mingw32-objdump";
     public const string Wine = "/usr/lib/wine/wine64";
@@ -68,12 +69,28 @@ public sealed class WindowsPackageTests : IDisposable
                 Assert.True(files.Contains(import) || s_Windows.Contains(import) || import.StartsWith("api-ms-win-crt-", StringComparison.OrdinalIgnoreCase),
                     $"{Path.GetFileName(file)} imports {import}, which is neither in the package nor part of Windows");
         }
-        foreach (var expected in new[] { "KestrelDemo.exe", "lua51.dll", "cjson.dll", "lpeg.dll", "raylib.dll", "coreclr.dll", "hostfxr.dll" })
+        foreach (var expected in new[] { "KestrelDemo.exe", "lua51.dll", "kestrel_interop.dll", "cjson.dll", "lpeg.dll", "raylib.dll", "coreclr.dll", "hostfxr.dll" })
             Assert.Contains(expected, natives);
-        // The script modules bind to the package's LuaJIT.
-        Assert.Contains("DLL Name: lua51.dll", Run(Objdump, [], "-p", Path.Combine(folder, "cjson.dll")));
-        Assert.Contains("DLL Name: lua51.dll", Run(Objdump, [], "-p", Path.Combine(folder, "lpeg.dll")));
+        // The script modules and the call step bind to the package's LuaJIT; no Linux library comes along.
+        foreach (var module in new[] { "cjson.dll", "lpeg.dll", "kestrel_interop.dll" })
+            Assert.Contains("DLL Name: lua51.dll", Run(Objdump, [], "-p", Path.Combine(folder, module)));
+        Assert.DoesNotContain(files, f => f!.EndsWith(".so", StringComparison.Ordinal));
+
+        // A DLL exports only what its source marks so: every function of the Linux build must be among them.
+        // And a Lua error raised in it unwinds its frames by their unwind data (.pdata).
+        var callStep = Run(Objdump, [], "-p", Path.Combine(folder, "kestrel_interop.dll"));
+        Assert.Contains("(interpreted .pdata section contents)", callStep);
+        var dllExports = callStep.Split('\n')
+            .Select(l => ExportLine().Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
+        var soExports = Run("/usr/bin/nm", [], "-D", "--defined-only", Path.Combine(AppContext.BaseDirectory, "libkestrel_interop.so")).Split('\n')
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(f => f.Length == 3 && f[1] == "T").Select(f => f[2]).ToList();
+        Assert.Contains("kestrel_call", soExports);
+        Assert.All(soExports, name => Assert.True(dllExports.Contains(name), $"kestrel_interop.dll does not export {name}: mark it KESTREL_EXPORT in kestrel_interop.c"));
     }
+
+    /// <summary>A name in objdump's export name table: "\t[   0] kestrel_call".</summary>
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\s*\[\s*\d+\]\s+(\S+)\s*$")]
+    private static partial System.Text.RegularExpressions.Regex ExportLine();
 
     [ToolFact(Wine, "Wine (wine64)")]
     public void Under_wine_the_package_shows_the_update_panel_then_runs_its_bytecode_scripts_and_logs_in()
@@ -106,22 +123,24 @@ public sealed class WindowsPackageTests : IDisposable
         // The tip under the progress bar ("version check failed, retrying", drawn with the package's fonts).
         Assert.True(ScreenshotPixels.Count(shot, 400, 620, 880, 660, (r, g, b) => r > 200 && g > 200 && b > 200) > 200, "no tip under the update panel's bar");
 
-        // Second run: a static version reply that keeps the shipped version, so the package's own scripts run.
-        // The data folder the first run extracted (with its copy of the game configuration) goes first.
+        // Second run: the update to 1.0.1 from nginx, whose one changed script checks refused engine calls;
+        // the other scripts are the package's own bytecode. The data folder the first run extracted (with
+        // its copy of the game configuration) goes first.
         foreach (var extracted in Directory.GetFiles(P("wine/drive_c/users"), "gameconf.json", SearchOption.AllDirectories))
             Directory.Delete(Path.GetDirectoryName(extracted)!, recursive: true);
-        Directory.CreateDirectory(P("site"));
-        File.WriteAllText(P("site/version.json"),
-            """{ "CurrentVersion": "1.0.0", "LastForceVersion": "1.0.0", "UpdateUrl": "content/", "DownloadUrl": "", "DownloadTip": "", "Verify": false }""");
+        CallCheckUpdate.Build(P("site"), m_Root);
         using var server = new NginxServer(P("site"));
         using var game = new GameServer(0, TextWriter.Null).Start();
         File.WriteAllText(Path.Combine(folder, "StreamingAssets/gameconf.json"),
             $$"""{ "host": "127.0.0.1", "verify_host": "127.0.0.1", "port": "{{game.Port}}", "versionUrl": "{{server.Url()}}version.json" }""");
         using (var app = new AppSession(P("home"), Wine, [exe, "--seconds", "120"], environment))
         {
-            app.WaitForLine("[info] start-up: data version 1.0.0 starts as it is", TimeSpan.FromSeconds(90));
+            app.WaitForLine("[info] start-up: update finished: data version 1.0.1", TimeSpan.FromSeconds(90));
             app.WaitForLine("[info] Main: the demo's scripts are running", TimeSpan.FromSeconds(60));
-            app.WaitForLine("Game.OnInitOK: start-up finished, content 1.0.0", TimeSpan.FromSeconds(60));
+            // The cross-built call step from the package's folder: C#'s refusals are raised at the script's
+            // lines once the managed frames have returned (an unwind through them would end the process here).
+            Assert.Equal(CallCheckUpdate.NativeStep + WindowsPath(Path.Combine(folder, "kestrel_interop.dll")) + ")", CallCheckUpdate.WaitForChecks(app));
+            app.WaitForLine("Game.OnInitOK: start-up finished, content 1.0.1", TimeSpan.FromSeconds(60));
             app.WaitForLine("[info] Game: logged in as 'demo'", TimeSpan.FromSeconds(60));
             Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
             app.Kill();

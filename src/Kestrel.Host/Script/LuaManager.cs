@@ -45,6 +45,7 @@ public class LuaManager : Manager
     {
         m_Loader = new LuaLoader();
         m_Lua = new LuaState(CreateOptions(m_Loader));
+        Log.Info("script runtime: " + m_Lua.CallStepDescription);
         OpenLibs();
         Bind(m_Lua);
     }

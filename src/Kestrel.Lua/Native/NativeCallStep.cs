@@ -30,6 +30,15 @@ internal static class NativeCallStep
 
     public static bool IsAvailable => Call != IntPtr.Zero;
 
+    /// <summary>Where the library was loaded from, or why it was not: one line for the start-up log.</summary>
+    public static string Describe(bool used) =>
+        used ? $"native call step ({s_LoadedFrom})"
+        : IsAvailable ? "Lua-side call step (the native one is turned off)"
+        : $"Lua-side call step ({s_Problem ?? FileName + " was not found beside the runtime"})";
+
+    private static string? s_LoadedFrom;
+    private static string? s_Problem;
+
     private static string FileName =>
         OperatingSystem.IsWindows() ? "kestrel_interop.dll" : OperatingSystem.IsMacOS() ? "libkestrel_interop.dylib" : "libkestrel_interop.so";
 
@@ -42,13 +51,25 @@ internal static class NativeCallStep
         {
             if (string.IsNullOrEmpty(folder)) continue;
             string path = Path.Combine(folder, FileName);
-            if (!File.Exists(path) || !NativeLibrary.TryLoad(path, out var library)) continue;
+            if (!File.Exists(path)) continue;
+            IntPtr library;
+            try
+            {
+                library = NativeLibrary.Load(path);
+            }
+            catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
+            {
+                s_Problem = $"{path} could not be loaded: {e.Message}";
+                continue;
+            }
+            s_Problem = path + " lacks some of its functions";
             if (!NativeLibrary.TryGetExport(library, "kestrel_call", out var call)
                 || !NativeLibrary.TryGetExport(library, "kestrel_call_one", out var one)
                 || !NativeLibrary.TryGetExport(library, "kestrel_call_none", out var none)
                 || !NativeLibrary.TryGetExport(library, "kestrel_call_from_metamethod", out var fromMetamethod)
                 || !NativeLibrary.TryGetExport(library, "kestrel_set_error_marker", out var setMarker)) continue;
             ((delegate* unmanaged[Cdecl]<IntPtr, void>)setMarker)(LuaCallbacks.ErrorMarker);
+            s_LoadedFrom = path;
             return new Functions(call, one, none, fromMetamethod);
         }
         return null;

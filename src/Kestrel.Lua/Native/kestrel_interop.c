@@ -10,8 +10,18 @@
  *
  * Upvalue 2 is the C# function's address; upvalue 1 is the C# function's own (its state's number or
  * its callback's id), read here and passed to it, which saves the C# side a call to read it. The Lua API is declared here (LuaJIT's own symbols, bound when this library is loaded after
- * LuaJIT was loaded with global symbols), so no development package is needed to build it.
+ * LuaJIT was loaded with global symbols), so no development package is needed to build it. On Windows
+ * the same declarations are imported from lua51.dll, which the DLL is linked against.
+ *
+ * Every function the runtime looks up is marked KESTREL_EXPORT: a Windows DLL exports only what is
+ * marked so.
  */
+#if defined(_WIN32)
+#define KESTREL_EXPORT __declspec(dllexport)
+#else
+#define KESTREL_EXPORT __attribute__((visibility("default")))
+#endif
+
 typedef struct lua_State lua_State;
 typedef int (*managed_function)(lua_State *L, void *upvalue);
 
@@ -31,7 +41,7 @@ extern void lua_pushvalue(lua_State *L, int idx);
 static void *error_marker;
 
 /* The address C# returns first to report a failure. */
-void kestrel_set_error_marker(void *marker) { error_marker = marker; }
+KESTREL_EXPORT void kestrel_set_error_marker(void *marker) { error_marker = marker; }
 
 static int raise_failure(lua_State *L, int level)
 {
@@ -52,10 +62,10 @@ static int call(lua_State *L, int level)
 }
 
 /* A function scripts call directly: the error is the caller's line. */
-int kestrel_call(lua_State *L) { return call(L, 1); }
+KESTREL_EXPORT int kestrel_call(lua_State *L) { return call(L, 1); }
 
 /* The same for a function declared to return exactly one value (the first it gave, or nil)... */
-int kestrel_call_one(lua_State *L)
+KESTREL_EXPORT int kestrel_call_one(lua_State *L)
 {
   int n = call(L, 1);
   if (n == 1) return 1;
@@ -65,7 +75,7 @@ int kestrel_call_one(lua_State *L)
 }
 
 /* ... and for one declared to return nothing. */
-int kestrel_call_none(lua_State *L)
+KESTREL_EXPORT int kestrel_call_none(lua_State *L)
 {
   call(L, 1);
   return 0;
@@ -73,4 +83,4 @@ int kestrel_call_none(lua_State *L)
 
 /* A function called by a metamethod written in Lua (a property read or write): the error is the line
    of the script that read or wrote the property, one level further out. */
-int kestrel_call_from_metamethod(lua_State *L) { return call(L, 2); }
+KESTREL_EXPORT int kestrel_call_from_metamethod(lua_State *L) { return call(L, 2); }

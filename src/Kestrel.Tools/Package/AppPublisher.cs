@@ -52,8 +52,9 @@ public sealed class AppPublisher(string repoRoot, string cacheRoot)
             Run("dotnet", ["publish", Path.Combine(repoRoot, AppProject), "-c", "Release", "-r", rid, "--self-contained", "true",
                 "--artifacts-path", Path.Combine(scratch, "artifacts"), "-o", Path.Combine(scratch, "out"),
                 "-p:DebugType=none", "-p:GenerateDocumentationFile=false", "-nologo", "-v", "quiet", "-maxcpucount:2",
-                // A game on Windows opens its window without a console beside it.
-                .. (rid.StartsWith("win-", StringComparison.Ordinal) ? new[] { "-p:KestrelWindowsGui=true" } : [])]);
+                // A game on Windows opens its window without a console beside it, and gets the Windows build of
+                // the call step from the package tool instead of the Linux one.
+                .. (rid.StartsWith("win-", StringComparison.Ordinal) ? new[] { "-p:KestrelWindowsGui=true", "-p:KestrelInteropForLinux=false" } : [])]);
             File.WriteAllText(Path.Combine(scratch, "out", ".complete"), key + "\n");
             if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
             Directory.Move(Path.Combine(scratch, "out"), target);
@@ -69,7 +70,7 @@ public sealed class AppPublisher(string repoRoot, string cacheRoot)
     }
 
     /// <summary>Changes when the publish command itself changes, so an older form is not taken from the cache.</summary>
-    private const string PublishFormat = "2";
+    private const string PublishFormat = "3";
 
     /// <summary>The projects the executable is built from.</summary>
     private static readonly string[] s_AppSources = ["Kestrel.App", "Kestrel.Host", "Kestrel.Lua", "Kestrel.Lua.Generator", "Kestrel.Engine"];

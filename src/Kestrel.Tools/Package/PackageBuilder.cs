@@ -20,6 +20,9 @@ public sealed class PackageBuilder(string sourceDir, string outDir, PackageTarge
 {
     public const string IconFile = ContentBuilder.IconFile;
 
+    /// <summary>The C source of the script runtime's native call step, in the engine's source tree.</summary>
+    public const string CallStepSource = "src/Kestrel.Lua/Native/kestrel_interop.c";
+
     public string SourceDir { get; } = Path.GetFullPath(sourceDir);
     public string OutDir { get; } = Path.GetFullPath(outDir);
 
@@ -40,18 +43,30 @@ public sealed class PackageBuilder(string sourceDir, string outDir, PackageTarge
         if (game.Length == 0 || game.Any(c => !char.IsAsciiLetterOrDigit(c) && c is not ('-' or '_' or '.')))
             throw new ToolException($"--name {game}: an executable name is made of letters, digits, '-', '_' and '.'.");
         string cache = CacheRoot ?? AppPublisher.DefaultCacheRoot();
+        string repo = RepoRoot ?? AppPublisher.FindRepoRoot();
 
         var bundled = new List<BundledFile>();
         bundled.AddRange(DebianFiles.Fonts());
-        bundled.AddRange(target.IsWindows ? new WindowsLibraries(cache).Build(log) : DebianFiles.LinuxLuaLibraries());
+        string? windowsCallStep = null;
+        if (target.IsWindows)
+        {
+            var windows = new WindowsLibraries(cache, Path.Combine(repo, CallStepSource)).Build(log);
+            bundled.AddRange(windows.ThirdParty);
+            windowsCallStep = windows.CallStep;
+        }
+        else bundled.AddRange(DebianFiles.LinuxLuaLibraries());
         DebianFiles.CheckPresent(bundled);
 
         string folder = Path.Combine(OutDir, $"{game}-{target.Rid}");
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);
 
-        var published = new AppPublisher(RepoRoot ?? AppPublisher.FindRepoRoot(), cache).Publish(target.Rid, log);
+        var published = new AppPublisher(repo, cache).Publish(target.Rid, log);
         CopyKeepingModes(published, folder);
+        // The script runtime's native call step, beside LuaJIT: a Linux build publishes it, a Windows one is cross-built above.
+        if (windowsCallStep != null) ContentBuilder.CopyFile(windowsCallStep, Path.Combine(folder, target.CallStepFile));
+        if (!File.Exists(Path.Combine(folder, target.CallStepFile)))
+            throw new ToolException($"the published app has no {target.CallStepFile}: the script runtime would fall back to its slower Lua-side call step.");
         string executable = Path.Combine(folder, game + target.ExecutableSuffix);
         // The app host finds its assembly by the name built into it, so it may carry the game's name.
         File.Move(Path.Combine(folder, AppPublisher.AppName + target.ExecutableSuffix), executable);
@@ -69,7 +84,7 @@ public sealed class PackageBuilder(string sourceDir, string outDir, PackageTarge
 
         string archive = Path.Combine(OutDir, $"{game}-{target.Rid}" + (target.Zip ? ".zip" : ".tar.gz"));
         WriteArchive(folder, archive, target.Zip);
-        var parts = Measure(folder, bundled);
+        var parts = Measure(folder, bundled, target);
         long total = parts.Sum(p => p.bytes);
         log.WriteLine($"package: {folder} ({total / 1048576.0:0.0} MB), {archive} ({new FileInfo(archive).Length / 1048576.0:0.0} MB)");
         foreach (var (part, bytes) in parts) log.WriteLine($"  {bytes / 1048576.0,7:0.0} MB  {part}");
@@ -148,7 +163,7 @@ public sealed class PackageBuilder(string sourceDir, string outDir, PackageTarge
     }
 
     /// <summary>What takes the room: the .NET runtime, the engine, raylib, the script runtime, the fonts, the content.</summary>
-    private static List<(string part, long bytes)> Measure(string folder, List<BundledFile> bundled)
+    private static List<(string part, long bytes)> Measure(string folder, List<BundledFile> bundled, PackageTarget target)
     {
         var sizes = new Dictionary<string, long>();
         var known = bundled.ToDictionary(b => b.Target.Replace('\\', '/'), b => b.Target.StartsWith("fonts", StringComparison.Ordinal) ? "fonts" : "LuaJIT, lua-cjson, LPeg");
@@ -160,7 +175,7 @@ public sealed class PackageBuilder(string sourceDir, string outDir, PackageTarge
                 : rel.StartsWith("StreamingAssets/", StringComparison.Ordinal) || rel.StartsWith("Scenes/", StringComparison.Ordinal)
                   || rel.StartsWith("Resources/", StringComparison.Ordinal) || rel.StartsWith("Kestrel/", StringComparison.Ordinal) || name == HostSettings.FileName ? "game content"
                 : name.StartsWith("libraylib", StringComparison.Ordinal) || name == "raylib.dll" ? "raylib"
-                : name.StartsWith("Kestrel.", StringComparison.Ordinal) ? "Kestrel engine and host"
+                : name.StartsWith("Kestrel.", StringComparison.Ordinal) || name == target.CallStepFile ? "Kestrel engine and host"
                 : rel.StartsWith("licenses/", StringComparison.Ordinal) || name is "README.txt" or IconFile ? "licences, read-me, icon"
                 : name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal) || name.StartsWith("lib", StringComparison.Ordinal)
                   || name is "mscorlib.dll" or "netstandard.dll" || name.StartsWith("WindowsBase", StringComparison.Ordinal) || name.StartsWith("createdump", StringComparison.Ordinal)

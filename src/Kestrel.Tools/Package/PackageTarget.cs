@@ -1,10 +1,10 @@
 namespace Kestrel.Tools.Package;
 
 /// <summary>A platform a player's build is made for: its .NET runtime identifier and what its files are called there.</summary>
-public sealed record PackageTarget(string Rid, string ExecutableSuffix, string LuaJitName, string ModuleSuffix, bool Zip)
+public sealed record PackageTarget(string Rid, string ExecutableSuffix, string LuaJitName, string ModuleSuffix, string CallStepFile, bool Zip)
 {
-    public static readonly PackageTarget LinuxX64 = new("linux-x64", "", "libluajit-5.1.so.2", ".so", Zip: false);
-    public static readonly PackageTarget WinX64 = new("win-x64", ".exe", "lua51.dll", ".dll", Zip: true);
+    public static readonly PackageTarget LinuxX64 = new("linux-x64", "", "libluajit-5.1.so.2", ".so", "libkestrel_interop.so", Zip: false);
+    public static readonly PackageTarget WinX64 = new("win-x64", ".exe", "lua51.dll", ".dll", "kestrel_interop.dll", Zip: true);
 
     public bool IsWindows => Rid.StartsWith("win-", StringComparison.Ordinal);
 

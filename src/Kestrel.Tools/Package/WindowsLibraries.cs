@@ -3,23 +3,31 @@ using System.Text.RegularExpressions;
 
 namespace Kestrel.Tools.Package;
 
+/// <summary>The Windows native libraries of a package: the third-party ones with their copyright files, and the runtime's native call step.</summary>
+public sealed record WindowsLibrarySet(IReadOnlyList<BundledFile> ThirdParty, string CallStep);
+
 /// <summary>
 /// LuaJIT 2.1, lua-cjson and LPeg for win-x64, built here with the mingw-w64 cross compiler from
-/// Debian's source packages. The sources are fetched with apt-get under an apt configuration of this
-/// tool's own (a deb-src list, package lists and a cache in the tool's cache folder), never the
-/// machine's; the builds are kept under the source versions, so a version is built once.
+/// Debian's source packages, and the script runtime's native call step (its C source in the engine's
+/// tree) linked against that LuaJIT. The sources are fetched with apt-get under an apt configuration of
+/// this tool's own (a deb-src list, package lists and a cache in the tool's cache folder), never the
+/// machine's; the builds are kept under the source versions (the call step under a hash of its
+/// source), so a version is built once.
 /// </summary>
-public sealed partial class WindowsLibraries(string cacheRoot)
+public sealed partial class WindowsLibraries(string cacheRoot, string callStepSource)
 {
     public const string Cross = "x86_64-w64-mingw32-";
+    private static string CallStepFile => PackageTarget.WinX64.CallStepFile;
+    private const string CallStepFolder = "kestrel_interop_";
     private static readonly string[] s_Sources = ["luajit", "lua-cjson", "lua-lpeg"];
 
     private string AptDir => Path.Combine(cacheRoot, "apt");
     private string BuildRoot => Path.Combine(cacheRoot, "win-x64");
 
-    /// <summary>Builds what the cache lacks; returns the three libraries with their copyright files.</summary>
-    public IReadOnlyList<BundledFile> Build(TextWriter log)
+    /// <summary>Builds what the cache lacks; returns the three libraries with their copyright files, and the call step.</summary>
+    public WindowsLibrarySet Build(TextWriter log)
     {
+        if (!File.Exists(callStepSource)) throw new ToolException($"the script runtime's native call step {callStepSource} is missing from the source tree.");
         CheckTools();
         PrepareApt(log);
         var versions = s_Sources.ToDictionary(s => s, SourceVersion);
@@ -30,12 +38,48 @@ public sealed partial class WindowsLibraries(string cacheRoot)
             (src, outDir) => BuildModule(src, outDir, "cjson.dll", ["lua_cjson.c", "strbuf.c", "fpconv.c"], headers, luajit));
         string lpeg = BuildOne("lua-lpeg", versions["lua-lpeg"], versions["lua-lpeg"] + "+luajit" + versions["luajit"], log,
             (src, outDir) => BuildModule(src, outDir, "lpeg.dll", ["lpcap.c", "lpcode.c", "lpprint.c", "lptree.c", "lpvm.c"], headers, luajit));
-        return
+        string callStep = BuildCallStep(versions["luajit"], luajit, log);
+        return new(
         [
             new(Path.Combine(luajit, "lua51.dll"), "lua51.dll", $"LuaJIT {versions["luajit"]} (built with mingw-w64)", "luajit", Path.Combine(luajit, "copyright")),
             new(Path.Combine(cjson, "cjson.dll"), "cjson.dll", $"lua-cjson {versions["lua-cjson"]} (built with mingw-w64)", "lua-cjson", Path.Combine(cjson, "copyright")),
             new(Path.Combine(lpeg, "lpeg.dll"), "lpeg.dll", $"LPeg {versions["lua-lpeg"]} (built with mingw-w64)", "lua-lpeg", Path.Combine(lpeg, "copyright")),
-        ];
+        ], callStep);
+    }
+
+    /// <summary>
+    /// kestrel_interop.dll: the engine's C source compiled into a DLL linked against this lua51.dll (on
+    /// Windows every import names its DLL). Kept under a hash of the source, which changes with the engine
+    /// (a few kilobytes each; builds of other sources stay, as other source trees on the machine may use them).
+    /// </summary>
+    private string BuildCallStep(string luajitVersion, string luajit, TextWriter log)
+    {
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(callStepSource)))[..16];
+        string key = hash + "+luajit" + luajitVersion;
+        string outDir = Path.Combine(BuildRoot, CallStepFolder + key);
+        string dll = Path.Combine(outDir, CallStepFile);
+        if (File.Exists(Path.Combine(outDir, ".complete"))) return dll;
+        log.WriteLine($"win-x64 libraries: building {CallStepFile} ({Path.GetFileName(callStepSource)} {hash}) with {Cross}gcc");
+        // Built aside and moved in whole, so a package made at the same time never takes a half-written one.
+        string scratch = outDir + ".tmp-" + Environment.ProcessId;
+        if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        Directory.CreateDirectory(scratch);
+        try
+        {
+            Run(Cross + "gcc", ["-O2", "-shared", "-s", "-o", Path.Combine(scratch, CallStepFile), callStepSource, Path.Combine(luajit, "lua51.dll")], scratch);
+            File.WriteAllText(Path.Combine(scratch, ".complete"), key + "\n");
+            if (Directory.Exists(outDir)) Directory.Delete(outDir, recursive: true);
+            Directory.Move(scratch, outDir);
+        }
+        catch (IOException) when (File.Exists(Path.Combine(outDir, ".complete")))
+        {
+            // Another package build placed the same one first.
+        }
+        finally
+        {
+            if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+        }
+        return dll;
     }
 
     private static void CheckTools()
