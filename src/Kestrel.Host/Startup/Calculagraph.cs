@@ -24,7 +24,10 @@ public class Calculagraph
     private int m_Generation;
     private readonly object? userdata;
     // Stop wakes the sleeping thread, so a finished download's watchdog ends at once instead of lingering.
+    // Also held while the watching thread decides to raise, which TryKeepWatching must not race.
     private readonly object m_Wake = new();
+    // Set once the watching thread has decided to raise TimeOver; a new start clears it.
+    private bool m_Raising;
 
     public event TimeoutCaller? TimeOver;
 
@@ -58,6 +61,7 @@ public class Calculagraph
     public void Start()
     {
         Reset();
+        lock (m_Wake) m_Raising = false;
         hasStarted = true;
         int generation = Interlocked.Increment(ref m_Generation);
         WatchdogThreads.Run(() => Watch(generation));
@@ -69,18 +73,31 @@ public class Calculagraph
         lock (m_Wake) Monitor.PulseAll(m_Wake);
     }
 
+    /// <summary>
+    /// Resets a watchdog that is watching and goes on watching on its thread; false when it is not
+    /// watching or has already decided to raise <see cref="TimeOver"/> (then it needs a <see cref="Start"/>).
+    /// </summary>
+    internal bool TryKeepWatching()
+    {
+        lock (m_Wake)
+        {
+            if (!hasStarted || m_Raising) return false;
+            Reset();
+            return true;
+        }
+    }
+
     private void Watch(int generation)
     {
         try
         {
-            while (hasStarted && generation == Volatile.Read(ref m_Generation) && WholeSecondsSinceStart() < Timeout)
+            lock (m_Wake)
             {
-                lock (m_Wake)
-                {
-                    if (hasStarted) Monitor.Wait(m_Wake, POLL_MILLISECONDS);
-                }
+                while (hasStarted && generation == Volatile.Read(ref m_Generation) && WholeSecondsSinceStart() < Timeout)
+                    Monitor.Wait(m_Wake, POLL_MILLISECONDS);
+                if (generation != Volatile.Read(ref m_Generation)) return;
+                m_Raising = true;
             }
-            if (generation != Volatile.Read(ref m_Generation)) return;
             TimeOver?.Invoke(userdata);
         }
         catch (Exception e)

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -16,7 +17,9 @@ public delegate void DownloadTimeoutEventHandler(object sender);
 /// report that says the whole file arrived is raised only once the file is written and closed. A
 /// download that fails or is abandoned leaves no partial file behind, unless <see cref="ResumePartial"/>
 /// is set: then the partial file stays, and the next attempt (or the next run) asks only for the rest
-/// with a range request, and starts over when the server sends the whole file instead.
+/// with a range request, and starts over when the server sends the whole file instead. A finished
+/// download's watchdog, still watching, is taken over by the next client that starts, so many small
+/// files do not start and stop a watchdog thread each.
 /// </summary>
 public class WebClientEx : IDisposable
 {
@@ -37,6 +40,9 @@ public class WebClientEx : IDisposable
     };
 
     private Calculagraph? _timer;
+    private bool _watchingOwnProgress;
+    // Watchdogs still watching whose download finished, for the next download that starts.
+    private static readonly ConcurrentStack<Calculagraph> s_HandedOver = new();
     private int _timeOut = DEFAULT_TIMEOUT;
     private bool _needRetry;
     private string _uri = string.Empty;
@@ -132,15 +138,48 @@ public class WebClientEx : IDisposable
         {
             if (_disposed) return;
         }
-        if (_timer == null)
+        if (!_watchingOwnProgress)
         {
-            _timer = new Calculagraph(this) { Timeout = Timeout };
-            _timer.TimeOver += _timer_TimeOver;
+            _watchingOwnProgress = true;
             DownloadProgressChanged += OnOwnProgress;
         }
-        // The request goes out first; waking the watchdog's thread can wait that long.
+        bool takenOver = false;
+        if (_timer == null)
+        {
+            var timer = TakeOverWatchdog();
+            takenOver = timer != null;
+            timer ??= new Calculagraph(this);
+            timer.Timeout = Timeout;
+            timer.TimeOver += _timer_TimeOver;
+            _timer = timer;
+        }
+        // The request goes out first; waking a watchdog's thread can wait that long.
         StartDownload();
-        _timer.Start();
+        if (!takenOver) _timer.Start();
+    }
+
+    /// <summary>A watchdog handed over by a finished download, reset and watching on its thread; null when there is none.</summary>
+    private static Calculagraph? TakeOverWatchdog()
+    {
+        while (s_HandedOver.TryPop(out var timer))
+        {
+            // One that fired meanwhile (nobody took it in time) has ended; it is dropped.
+            if (timer.TryKeepWatching()) return timer;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// After a completion: the watchdog, still watching, goes to the next download that starts instead
+    /// of being stopped, so a list of small files wakes no watchdog thread per file. One nobody takes
+    /// fires after its time-out, into no client, and ends.
+    /// </summary>
+    private void HandOverWatchdog()
+    {
+        var timer = Interlocked.Exchange(ref _timer, null);
+        if (timer == null) return;
+        timer.TimeOver -= _timer_TimeOver;
+        if (timer.HasStarted) s_HandedOver.Push(timer);
     }
 
     /// <summary>Cancels the running download without a restart and removes its partial file.</summary>
@@ -160,11 +199,8 @@ public class WebClientEx : IDisposable
     private void OnOwnProgress(object? sender, DownloadProgressEventArgs e)
     {
         _timer?.Reset();
-        if (e.ProgressPercentage == 100 && e.BytesReceived == e.TotalBytesToReceive)
-        {
-            _finish = true;
-            _timer?.Stop();
-        }
+        // The report of the last bytes: finished; the watchdog is handed over once the report is out.
+        if (e.ProgressPercentage == 100 && e.BytesReceived == e.TotalBytesToReceive) _finish = true;
     }
 
     private void _timer_TimeOver(object? userdata)
@@ -435,9 +471,9 @@ public class WebClientEx : IDisposable
             // A watchdog or a cancel that came as the last bytes were written makes the attempt stale,
             // but the file is complete and will not be fetched again: its completion must still be told.
             Report(attempt, received, total, completion: true);
-            // Stopped once the report is out (a finished download ignores its watchdog anyway): the
-            // receivers start the next download without waiting for the watchdog's thread to be woken.
-            _timer?.Stop();
+            // Once the report is out (a finished download ignores its watchdog anyway): the receivers
+            // start the next download without waiting on the watchdog.
+            HandOverWatchdog();
             return;
         }
         if (!cancelled) Log.Error("download file exception : " + Describe(error));
