@@ -147,6 +147,7 @@ local bad_options = {
   { "lists in lists", "lists cannot hold lists", "message M { option (mopt) = { list: [[1]] }; }" },
   { "an unclosed list", "']' expected", "message M { option (mopt) = { list: [1, 2 }; }" },
   { "nesting without end", "option value nested too deeply", "message M { option (mopt) = " .. string.rep("{ nested ", 5000) },
+  { "a path too long", "option path too long", "message M { option (mopt).nested" .. string.rep(".deeper", 70) .. ".c = 1; }" },
   { "a bad aggregate in field options", "invalid value (a string) for option '(opt).yes' (bool)", 'message M { optional int32 f = 1 [(opt) = { yes: "no" }]; }' },
 }
 for _, c in ipairs(bad_options) do fails("bad option: " .. c[1], c[2], function() options_of(c[3]) end) end
