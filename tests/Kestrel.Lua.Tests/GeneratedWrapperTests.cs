@@ -92,6 +92,22 @@ public sealed class GeneratedWrapperTests : IDisposable
     }
 
     [Fact]
+    public void Members_read_through_the_class_metamethods_are_what_they_are_on_both_steps()
+    {
+        using var withoutNativeStep = new LuaState(new LuaStateOptions { NativeCallStep = false });
+        LuaBindings.Register(withoutNativeStep);
+        foreach (var lua in new[] { m_Lua, withoutNativeStep })
+        {
+            var r = lua.DoString(@"
+                local g, s, part = Gadget('g'), SuperGadget(), Gadget.Part.Make('p')
+                s.Name = 'renamed'
+                Tools.Limit = 4
+                return type(g.Greet), part.Missing, s.Name, s.Power, s.Kind, type(s.Greet), s.nothing, Tools.Limit, Tools.Missing", "=test");
+            Assert.Equal(new object?[] { "function", null, "renamed", "max", "gadget", "function", null, 4.0, null }, r);
+        }
+    }
+
+    [Fact]
     public void The_indexer_serves_keys_that_are_not_members()
     {
         var r = m_Lua.DoString("local g = Gadget('i') g.slot = 5 g.other = 'text' return g.slot, g.other, g.missing, g.Name");
@@ -123,6 +139,17 @@ public sealed class GeneratedWrapperTests : IDisposable
         { "g.Big = 2^63", "bad argument #2 to 'Gadget.Big' (integer from -9223372036854775808 to 9223372036854775807 expected, got 9.223372036854776E+18)" },
         { "Gadget('x', 0.5)", "bad argument #2 to 'Gadget.New' (integer from -2147483648 to 2147483647 expected, got 0.5)" },
         { "Gadget.New('x', -1/0)", "bad argument #2 to 'Gadget.New' (integer from -2147483648 to 2147483647 expected, got -Infinity)" },
+        // Members the class's metamethods reach: its own and its base class's properties, the indexer, statics.
+        { "local x = g.Broken", "broken getter" },
+        { "local x = SuperGadget().Broken", "broken getter" },
+        { "SuperGadget().Level = 'high'", "bad argument #2 (number expected, got string)" },
+        { "SuperGadget().Power = 'x'", "cannot set 'Power' of SuperGadget: no such writable field or property" },
+        { "g.Greet = 1", "cannot set 'Greet' of Gadget: no such writable field or property" },
+        { "local x = g[{}]", "bad argument #2 (string expected, got table)" },
+        { "g[{}] = 1", "bad argument #2 (string expected, got table)" },
+        { "local x = Tools.Unset", "no value yet" },
+        { "Tools.Limit = -1", "negative limit" },
+        { "Tools.Limit = 'x'", "bad argument #1 (number expected, got string)" },
         { "Tools.Divide(7.5, 2)", "bad argument #1 to 'Tools.Divide' (integer from -2147483648 to 2147483647 expected, got 7.5)" },
     };
 

@@ -23,5 +23,9 @@ if (args.Length >= 2 && args[0] == "audio-plays")
 if (args.Length == 2 && args[0] == "video-sound")
     return VideoSound.Run(args[1]);
 
-Console.Error.WriteLine("usage: Kestrel.TestPrograms prefs-writer <file> | audio-plays <stream-above-seconds> <name=path[@pitch][%volume]>... | video-sound <file>");
+// lua-jit [crowded]: whether LuaJIT compiles machine code in a fresh process (with its reach filled first: crowded).
+if (args.Length >= 1 && args[0] == "lua-jit")
+    return LuaMachineCode.Run(crowded: args.Length == 2 && args[1] == "crowded");
+
+Console.Error.WriteLine("usage: Kestrel.TestPrograms prefs-writer <file> | audio-plays <stream-above-seconds> <name=path[@pitch][%volume]>... | video-sound <file> | lua-jit [crowded]");
 return 2;

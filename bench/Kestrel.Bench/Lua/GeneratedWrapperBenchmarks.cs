@@ -70,46 +70,37 @@ public unsafe class GeneratedWrapperBenchmarks
         m_Lua.DoString(@"
             function add(a, b) return a + b end
             handler = function(e) return debug.traceback(e, 2) end
-            local function loop(f)
-              return function(n) local s = 0 for i = 1, n do s = s + f(i, 2) end return s end
+            -- Each loop is its own function prototype (LuaJIT keeps one trace per loop in the code, so loops
+            -- made by one closure factory would share, and disturb, each other's traces).
+            local function each(body)
+              return function(f) return load('local f = ... return function(n) local s = 0 ' .. body .. ' return s end')(f) end
             end
+            local loop = each('for i = 1, n do s = s + f(i, 2) end')
             loop_c, loop_wrapper, loop_fast, loop_callback = loop(c_add), loop(BenchTarget.Add), loop(BenchTarget.AddFast), loop(cs_add)
 
             -- The C floor of a method call: a userdata whose metatable's __index holds the C function.
             local c_object = newproxy(true)
             getmetatable(c_object).__index = { Scale = c_scale }
-            local function methods(obj)
-              return function(n) local s = 0 for i = 1, n do s = s + obj:Scale(i) end return s end
-            end
+            local methods = each('for i = 1, n do s = s + f:Scale(i) end')
             method_c, method_wrapper = methods(c_object), methods(target)
-            method_fast = function(n) local s = 0 for i = 1, n do s = s + target:ScaleFast(i) end return s end
+            method_fast = each('for i = 1, n do s = s + f:ScaleFast(i) end')(target)
 
-            local function six(f)
-              return function(n) local s = 0 for i = 1, n do s = s + f(i, 2, 3, 4, 5, 6) end return s end
-            end
+            local six = each('for i = 1, n do s = s + f(i, 2, 3, 4, 5, 6) end')
             six_c, six_wrapper = six(c_sum6), six(BenchTarget.Sum6)
 
             -- The C floor of a property: __index and __newindex of a userdata are C functions.
             local c_props = newproxy(true)
             getmetatable(c_props).__index = c_get
             getmetatable(c_props).__newindex = c_set
-            local function getter(obj)
-              return function(n) local s = 0 for i = 1, n do s = s + obj.Factor end return s end
-            end
-            local function setter(obj)
-              return function(n) for i = 1, n do obj.Factor = 2 end return n end
-            end
+            local getter = each('for i = 1, n do s = s + f.Factor end')
+            local setter = each('for i = 1, n do f.Factor = 2 end s = n')
             get_c, get_wrapper, set_c, set_wrapper = getter(c_props), getter(target), setter(c_props), setter(target)
-            get_fast = function(n) local s = 0 for i = 1, n do s = s + target.FactorFast end return s end
-            set_fast = function(n) for i = 1, n do target.FactorFast = 2 end return n end
+            get_fast = each('for i = 1, n do s = s + f.FactorFast end')(target)
+            set_fast = each('for i = 1, n do f.FactorFast = 2 end s = n')(target)
 
-            local function vectors(f)
-              return function(n) local v, s = Vector3(0, 2, 3), 0 for i = 1, n do v.x = i s = s + f(v) end return s end
-            end
+            local vectors = each('local v = Vector3(0, 2, 3) for i = 1, n do v.x = i s = s + f(v) end')
             vector_c, vector_wrapper = vectors(c_length), vectors(BenchTarget.Length)
-            local function both_ways(f)
-              return function(n) local v, s = Vector3(0, 2, 3), 0 for i = 1, n do v.x = i s = s + f(v).x end return s end
-            end
+            local both_ways = each('local v = Vector3(0, 2, 3) for i = 1, n do v.x = i s = s + f(v).x end')
             vector_both_ways_c, vector_both_ways = both_ways(c_twice), both_ways(BenchTarget.Twice)");
         if (Environment.GetEnvironmentVariable("KESTREL_RATIOS_VERBOSE") == "1")
             Console.WriteLine("  BenchTarget.Add is a " + m_Lua.DoString("return debug.getinfo(BenchTarget.Add).what")[0] + " function");

@@ -46,6 +46,7 @@ public class ReceiveThroughputBenchmarks
     private GameSession m_FloorSession = null!;
     private NetworkManager m_Manager = null!;
     private readonly CountingHandler m_Handler = new();
+    private INetMessageHandler m_FloorHandler = new CountingHandler();
     private Socket m_FloorSocket = null!;
     private readonly byte[] m_FloorBuffer = new byte[NetworkClient.DATA_BUFFER_SIZE];
 
@@ -88,6 +89,23 @@ public class ReceiveThroughputBenchmarks
         return m_Server.Sessions.Single(s => s.Id == id);
     }
 
+    /// <summary>Runs both sides until the runtime has compiled their loops fully: the game receives for hours, so
+    /// the steady state is what counts, not the first milliseconds run by unoptimised code.</summary>
+    public void Warm()
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 40 && watch.ElapsedMilliseconds < 1500; i++)
+            {
+                Floor();
+                ClientAndDispatch();
+            }
+            // Optimised code is compiled in the background after a quiet spell.
+            Thread.Sleep(300);
+        }
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -107,8 +125,11 @@ public class ReceiveThroughputBenchmarks
             int at = 0;
             while (held - at >= PacketHeader.SIZE)
             {
-                int length = BinaryPrimitives.ReadUInt16LittleEndian(m_FloorBuffer.AsSpan(at + PacketHeader.LENGTH_OFFSET));
-                if (held - at < length) break;
+                var frame = m_FloorBuffer.AsSpan(at, held - at);
+                int length = BinaryPrimitives.ReadUInt16LittleEndian(frame[PacketHeader.LENGTH_OFFSET..]);
+                if (frame.Length < length) break;
+                // Delivered as the subject delivers: message id and body, to a handler behind the same interface.
+                m_FloorHandler.Call(BinaryPrimitives.ReadInt32LittleEndian(frame[PacketHeader.MSG_ID_OFFSET..]), frame[PacketHeader.SIZE..length]);
                 at += length;
                 frames++;
             }

@@ -89,6 +89,7 @@ internal static partial class PairTimer
                 f = TimePrepared(floor, prepare);
             }
             ratios[r] = s / f;
+            if (Verbose) Console.WriteLine($"  round {r}: floor {f:0.0} ms, subject {s:0.0} ms");
         }
         return Median(ratios);
     }

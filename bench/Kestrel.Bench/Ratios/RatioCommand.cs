@@ -101,7 +101,12 @@ internal static class RatioCommand
             b.Setup();
             try
             {
-                double ratio = PairTimer.MedianRatioOfSingleRuns(() => b.Floor(), () => b.ClientAndDispatch(), 7);
+                b.Warm();
+                // A burst of small frames lasts a few milliseconds: several in a row make a round that can be timed.
+                int bursts = bytes == 31 ? 5 : 1;
+                double ratio = PairTimer.MedianRatioOfSingleRuns(
+                    () => { for (int i = 0; i < bursts; i++) b.Floor(); },
+                    () => { for (int i = 0; i < bursts; i++) b.ClientAndDispatch(); }, 11);
                 Higher($"receive {bytes}-byte frames through client and dispatch, % of a plain socket cutter", goal, 100 / ratio);
                 if (bytes == 31)
                 {

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Kestrel;
 
 /// <summary>
-/// Receive-side reassembly: cuts complete frames from the front of the bytes received so far. A
+/// Receive-side reassembly: finds the complete frames at the front of the bytes received so far. A
 /// received frame's length is read from its first 16 length bits only; magic and sequence check
 /// are not verified.
 /// </summary>
@@ -17,57 +17,56 @@ public static class FrameCutter
     /// </summary>
     public static bool Cut(ReadOnlySpan<byte> data, NetworkClient? client, List<MessageRecvData> records, out int consumed, out int badLength)
     {
-        var target = new RecordTarget(client, records);
-        return Cut(data, ref target, out consumed, out badLength);
-    }
-
-    /// <summary>The same cut into a <see cref="ReceivedBatch"/>: the bodies are copied once, into its buffer.</summary>
-    internal static bool Cut(ReadOnlySpan<byte> data, ReceivedBatch batch, out int consumed, out int badLength)
-    {
-        var target = new BatchTarget(batch);
-        return Cut(data, ref target, out consumed, out badLength);
-    }
-
-    private interface ITarget
-    {
-        void Add(ReadOnlySpan<byte> frame, int length);
-    }
-
-    private readonly struct RecordTarget(NetworkClient? client, List<MessageRecvData> records) : ITarget
-    {
-        public void Add(ReadOnlySpan<byte> frame, int length) => records.Add(new MessageRecvData
+        bool cuttable = Measure(data, out consumed, out _, out badLength);
+        for (var frames = data[..consumed]; !frames.IsEmpty;)
         {
-            Client = client,
-            MsgID = BinaryPrimitives.ReadInt32LittleEndian(frame[PacketHeader.MSG_ID_OFFSET..]),
-            TargetID = BinaryPrimitives.ReadUInt64LittleEndian(frame[PacketHeader.TARGET_ID_OFFSET..]),
-            UesrData = BinaryPrimitives.ReadUInt32LittleEndian(frame[PacketHeader.USER_DATA_OFFSET..]),
-            Data = frame[PacketHeader.SIZE..length].ToArray(),
-        });
+            var frame = frames[..Length(frames)];
+            frames = frames[frame.Length..];
+            records.Add(new MessageRecvData
+            {
+                Client = client,
+                MsgID = BinaryPrimitives.ReadInt32LittleEndian(frame[PacketHeader.MSG_ID_OFFSET..]),
+                TargetID = BinaryPrimitives.ReadUInt64LittleEndian(frame[PacketHeader.TARGET_ID_OFFSET..]),
+                UesrData = BinaryPrimitives.ReadUInt32LittleEndian(frame[PacketHeader.USER_DATA_OFFSET..]),
+                Data = frame[PacketHeader.SIZE..].ToArray(),
+            });
+        }
+        return cuttable;
     }
 
-    private readonly struct BatchTarget(ReceivedBatch batch) : ITarget
+    /// <summary>
+    /// Finds the complete frames at the front of <paramref name="data"/>: the bytes they take and their
+    /// count. Returns false when the next frame's length is below the header size (<paramref name="badLength"/>
+    /// holds it); the frames before it still count.
+    /// </summary>
+    public static bool Measure(ReadOnlySpan<byte> data, out int consumed, out int frames, out int badLength)
     {
-        public void Add(ReadOnlySpan<byte> frame, int length) =>
-            batch.AddFrame(BinaryPrimitives.ReadInt32LittleEndian(frame[PacketHeader.MSG_ID_OFFSET..]), frame[PacketHeader.SIZE..length]);
-    }
-
-    private static bool Cut<T>(ReadOnlySpan<byte> data, ref T target, out int consumed, out int badLength) where T : struct, ITarget
-    {
-        consumed = 0;
+        int at = 0, count = 0;
         badLength = 0;
-        while (data.Length - consumed >= PacketHeader.SIZE)
+        bool cuttable = true;
+        while (data.Length - at >= PacketHeader.SIZE)
         {
-            var frame = data[consumed..];
-            int length = BinaryPrimitives.ReadUInt16LittleEndian(frame[PacketHeader.LENGTH_OFFSET..]);
+            int length = BinaryPrimitives.ReadUInt16LittleEndian(data[(at + PacketHeader.LENGTH_OFFSET)..]);
             if (length < PacketHeader.SIZE)
             {
                 badLength = length;
-                return false;
+                cuttable = false;
+                break;
             }
-            if (frame.Length < length) break;
-            target.Add(frame, length);
-            consumed += length;
+            if (data.Length - at < length) break;
+            at += length;
+            count++;
         }
-        return true;
+        consumed = at;
+        frames = count;
+        return cuttable;
     }
+
+    /// <summary>The length of the first of <paramref name="frames"/>, complete frames found by <see cref="Measure"/>.</summary>
+    internal static int Length(ReadOnlySpan<byte> frames) =>
+        BinaryPrimitives.ReadUInt16LittleEndian(frames[PacketHeader.LENGTH_OFFSET..]);
+
+    /// <summary>The message id of a frame.</summary>
+    internal static int MsgId(ReadOnlySpan<byte> frame) =>
+        BinaryPrimitives.ReadInt32LittleEndian(frame[PacketHeader.MSG_ID_OFFSET..]);
 }

@@ -9,9 +9,10 @@ public interface INetworkEventSink
     /// <summary>The list's lock; re-entrant, and held by the main thread while it delivers.</summary>
     object RecvLock { get; }
 
-    /// <summary>Cuts every complete frame at the front of <paramref name="data"/> into the list, in stream order
-    /// (any thread, holding <see cref="RecvLock"/>); as <see cref="FrameCutter.Cut(ReadOnlySpan{byte}, NetworkClient?, List{MessageRecvData}, out int, out int)"/>.</summary>
-    bool RecvFrames(ReadOnlySpan<byte> data, out int consumed, out int badLength);
+    /// <summary>Appends <paramref name="frames"/> complete frames, found by <see cref="FrameCutter.Measure"/>, that take
+    /// <paramref name="length"/> bytes of <paramref name="segment"/> from <paramref name="offset"/>, in stream order
+    /// (any thread, holding <see cref="RecvLock"/>). The list holds the block until the frames are delivered.</summary>
+    void RecvFrames(ReceiveSegment segment, int offset, int length, int frames);
 
     /// <summary>Appends a status event for the client, unless its notify flag is clear (any thread).</summary>
     void NotifyNetworkStauts(NetworkClient client, EConnectStatus status);

@@ -24,9 +24,6 @@ public class NetworkClient
     private readonly int m_PacketHeaderSize = PacketHeader.SIZE;
     private int m_RecvLen;
     private int m_DataLen;
-    private byte[] m_DataBuffer = new byte[DATA_BUFFER_SIZE];
-    // The socket whose read path uses the buffer; a connect made while it still runs takes a new one.
-    private TcpClient? m_BufferUser;
     private readonly INetworkEventSink m_Sink;
 
     /// <summary>Runs once on the main thread when this client's connect succeeds; cleared after it runs and on close.</summary>
@@ -68,15 +65,14 @@ public class NetworkClient
         var address = ResolveAddress();
         if (address is null) return;
 
-        if (Volatile.Read(ref m_BufferUser) is not null)
-        {
-            m_DataBuffer = new byte[DATA_BUFFER_SIZE];
-        }
         // The socket takes the family of the address, so numeric and resolved IPv6 addresses work too.
         var tcp = new TcpClient(address.AddressFamily);
         Task connecting;
         try
         {
+            // Sized before the connect, so the window the connection opens with already fits the buffer.
+            tcp.ReceiveBufferSize = SOCKET_BUFFER_SIZE;
+            tcp.SendBufferSize = SOCKET_BUFFER_SIZE;
             connecting = tcp.ConnectAsync(address, m_Port);
         }
         catch (Exception e)
@@ -86,8 +82,7 @@ public class NetworkClient
             return;
         }
         Volatile.Write(ref m_Tcp, tcp);
-        Volatile.Write(ref m_BufferUser, tcp);
-        _ = RunConnection(tcp, connecting, m_DataBuffer);
+        _ = RunConnection(tcp, connecting);
     }
 
     private IPAddress? ResolveAddress()
@@ -117,7 +112,7 @@ public class NetworkClient
     }
 
     /// <summary>Connect completion, then the read path, on I/O threads.</summary>
-    private async Task RunConnection(TcpClient tcp, Task connecting, byte[] dataBuffer)
+    private async Task RunConnection(TcpClient tcp, Task connecting)
     {
         bool succeeded = false;
         try
@@ -147,9 +142,6 @@ public class NetworkClient
                 Fail(tcp, EConnectStatus.ECS_FAILURE);
                 return;
             }
-            socket.ReceiveBufferSize = SOCKET_BUFFER_SIZE;
-            socket.SendBufferSize = SOCKET_BUFFER_SIZE;
-
             NetworkStream stream;
             try
             {
@@ -162,13 +154,16 @@ public class NetworkClient
                 Close(tcp);
                 return;
             }
+            // Each connection reads into blocks of its own: a read path of an earlier socket may still run.
+            var segment = ReceiveSegment.Rent();
             ValueTask<int> read;
             try
             {
-                read = stream.ReadAsync(dataBuffer.AsMemory(0, RECV_BUFFER_SIZE));
+                read = stream.ReadAsync(segment.Bytes.AsMemory(0, RECV_BUFFER_SIZE));
             }
             catch (Exception e)
             {
+                segment.Release();
                 Log.Error("Connect Failed :" + e.Message);
                 Close(tcp);
                 return;
@@ -176,7 +171,7 @@ public class NetworkClient
             MainThreadDispatcher.Post(() => RunConnectSuccess(tcp));
             succeeded = true;
             Report(tcp, EConnectStatus.ECS_SUCCESSED);
-            await ReadLoop(tcp, stream, read, dataBuffer).ConfigureAwait(false);
+            await ReadLoop(tcp, stream, read, segment).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -186,86 +181,116 @@ public class NetworkClient
         }
         finally
         {
-            Interlocked.CompareExchange(ref m_BufferUser, null, tcp);
             if (!IsCurrent(tcp)) tcp.Dispose();
         }
     }
 
-    /// <summary>Read completions: each read lands after the bytes of a frame still incomplete; every complete
-    /// frame is cut straight into the manager's received list; then the next read starts.</summary>
-    private async Task ReadLoop(TcpClient tcp, NetworkStream stream, ValueTask<int> read, byte[] dataBuffer)
+    /// <summary>Read completions: each read lands after the bytes of a frame still incomplete; the complete frames
+    /// are handed to the manager's received list where they lie, in the block read into; then the next read
+    /// starts. The loop holds the block it reads into and lets go of it when it ends, after its last read.</summary>
+    private async Task ReadLoop(TcpClient tcp, NetworkStream stream, ValueTask<int> read, ReceiveSegment segment)
     {
-        int dataLen = 0;
-        while (true)
+        // The bytes not yet handed on are [start, end) of the block.
+        int start = 0, end = 0;
+        try
         {
-            int n = 0;
-            Exception? error = null;
-            try
+            while (true)
             {
-                n = await read.ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                error = e;
-            }
-            // Closed here or connected anew: the read belongs to a socket nobody uses any more.
-            if (!IsCurrent(tcp)) return;
-            if (!tcp.Connected)
-            {
-                Log.Error("OnAsyncRead :!TcpClient Has closed!");
-                Fail(tcp, EConnectStatus.ESC_DISCONNECT);
-                return;
-            }
-            if (error is ObjectDisposedException)
-            {
-                Log.Error("OnAsyncRead  err:" + error);
-                break;
-            }
-            if (error is not null)
-            {
-                Log.Error(error.ToString());
-                break;
-            }
-            Volatile.Write(ref m_RecvLen, n);
-            if (n <= 0)
-            {
-                Log.Error("OnAsyncRead socket closed by server!");
-                break;
-            }
-
-            dataLen += n;
-            Volatile.Write(ref m_RecvLen, 0);
-            bool cuttable;
-            int consumed, badLength;
-            // Checked under the list's lock, so frames of a socket replaced meanwhile never slip in.
-            lock (m_Sink.RecvLock)
-            {
+                int n = 0;
+                Exception? error = null;
+                try
+                {
+                    n = await read.ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    error = e;
+                }
+                // Closed here or connected anew: the read belongs to a socket nobody uses any more.
                 if (!IsCurrent(tcp)) return;
-                cuttable = m_Sink.RecvFrames(dataBuffer.AsSpan(0, dataLen), out consumed, out badLength);
-            }
-            if (consumed > 0)
-            {
-                Buffer.BlockCopy(dataBuffer, consumed, dataBuffer, 0, dataLen - consumed);
-                dataLen -= consumed;
-            }
-            Volatile.Write(ref m_DataLen, dataLen);
-            if (!cuttable)
-            {
-                Log.Error($"OnAsyncRead bad frame: total length {badLength} is shorter than the {m_PacketHeaderSize}-byte header; the connection is dropped");
-                break;
-            }
-            try
-            {
-                // A frame is at most 65,535 bytes, so what is left uncut always leaves room for a read.
-                read = stream.ReadAsync(dataBuffer.AsMemory(dataLen, Math.Min(RECV_BUFFER_SIZE, dataBuffer.Length - dataLen)));
-            }
-            catch (Exception e)
-            {
-                Log.Error(e.ToString());
-                break;
+                if (!tcp.Connected)
+                {
+                    Log.Error("OnAsyncRead :!TcpClient Has closed!");
+                    Fail(tcp, EConnectStatus.ESC_DISCONNECT);
+                    return;
+                }
+                if (error is ObjectDisposedException)
+                {
+                    Log.Error("OnAsyncRead  err:" + error);
+                    break;
+                }
+                if (error is not null)
+                {
+                    Log.Error(error.ToString());
+                    break;
+                }
+                Volatile.Write(ref m_RecvLen, n);
+                if (n <= 0)
+                {
+                    Log.Error("OnAsyncRead socket closed by server!");
+                    break;
+                }
+
+                end += n;
+                Volatile.Write(ref m_RecvLen, 0);
+                bool cuttable = FrameCutter.Measure(segment.Bytes.AsSpan(start, end - start), out int consumed, out int frames, out int badLength);
+                if (frames > 0)
+                {
+                    // Checked under the list's lock, so frames of a socket replaced meanwhile never slip in.
+                    lock (m_Sink.RecvLock)
+                    {
+                        if (!IsCurrent(tcp)) return;
+                        m_Sink.RecvFrames(segment, start, consumed, frames);
+                    }
+                    start += consumed;
+                }
+                Volatile.Write(ref m_DataLen, end - start);
+                if (!cuttable)
+                {
+                    Log.Error($"OnAsyncRead bad frame: total length {badLength} is shorter than the {m_PacketHeaderSize}-byte header; the connection is dropped");
+                    break;
+                }
+                if (segment.Bytes.Length - end < RECV_BUFFER_SIZE) segment = MakeRoom(segment, ref start, ref end);
+                try
+                {
+                    read = stream.ReadAsync(segment.Bytes.AsMemory(end, RECV_BUFFER_SIZE));
+                }
+                catch (Exception e)
+                {
+                    Log.Error(e.ToString());
+                    break;
+                }
             }
         }
+        finally
+        {
+            segment.Release();
+        }
         Fail(tcp, EConnectStatus.ESC_DISCONNECT);
+    }
+
+    /// <summary>
+    /// Room for a whole read: the incomplete frame moves to the front of the block when nothing else in it
+    /// waits to be delivered, or else to the front of a fresh block. A frame is at most 65,535 bytes, so what
+    /// is left uncut always leaves room for a read.
+    /// </summary>
+    private static ReceiveSegment MakeRoom(ReceiveSegment segment, ref int start, ref int end)
+    {
+        int pending = end - start;
+        if (segment.HeldByReaderAlone)
+        {
+            Buffer.BlockCopy(segment.Bytes, start, segment.Bytes, 0, pending);
+        }
+        else
+        {
+            var fresh = ReceiveSegment.Rent();
+            Buffer.BlockCopy(segment.Bytes, start, fresh.Bytes, 0, pending);
+            segment.Release();
+            segment = fresh;
+        }
+        start = 0;
+        end = pending;
+        return segment;
     }
 
     /// <summary>Starts writing one frame on the connection's stream (the send queue calls it); returns the socket it went to.</summary>

@@ -66,7 +66,7 @@ public class NetworkManager : Manager, INetworkEventSink
     /// <summary>Records waiting for the next delivery.</summary>
     internal int PendingCount
     {
-        get { lock (m_RecvLock) return m_Incoming.Count; }
+        get { lock (m_RecvLock) return m_Incoming.RecordCount; }
     }
 
     /// <summary>Connects to the server at <paramref name="ip"/> (numeric or a host name); <paramref name="onConnect"/> runs on the main thread when this connection succeeds.</summary>
@@ -193,6 +193,8 @@ public class NetworkManager : Manager, INetworkEventSink
             // A few rounds at most: a server that never stops sending cannot hold the frame here.
             for (int round = 0; round < 4; round++)
             {
+                // A look without the lock first: most frames have nothing waiting, and the I/O threads are not held up.
+                if (m_Incoming.LooksEmpty) break;
                 lock (m_RecvLock)
                 {
                     if (m_Incoming.Count == 0) break;
@@ -201,17 +203,7 @@ public class NetworkManager : Manager, INetworkEventSink
                 var batch = m_Delivering;
                 try
                 {
-                    for (int i = 0; i < batch.Count; i++)
-                    {
-                        try
-                        {
-                            Dispatch(batch, in batch[i]);
-                        }
-                        catch (Exception e)
-                        {
-                            Log.Exception(e);
-                        }
-                    }
+                    for (int i = 0; i < batch.Count; i++) Deliver(batch, in batch[i]);
                 }
                 finally
                 {
@@ -225,10 +217,40 @@ public class NetworkManager : Manager, INetworkEventSink
         }
     }
 
-    private void Dispatch(ReceivedBatch batch, in ReceivedBatch.Entry entry)
+    /// <summary>Delivers one entry: an event, or each frame of a run in order. A handler error is logged and
+    /// delivery goes on with the next frame.</summary>
+    private void Deliver(ReceivedBatch batch, in ReceivedBatch.Entry entry)
     {
-        if (entry.Record is { } record) DispatchPacket(record);
-        else m_RecvCallback?.Call(entry.MsgId, batch.Body(entry));
+        if (entry.IsEvent)
+        {
+            try
+            {
+                DispatchPacket(batch.Record(entry));
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            return;
+        }
+        var frames = batch.Frames(entry);
+        while (!frames.IsEmpty)
+        {
+            try
+            {
+                while (!frames.IsEmpty)
+                {
+                    var frame = frames[..FrameCutter.Length(frames)];
+                    // Past the frame before its handler runs, so a failing frame is not delivered again.
+                    frames = frames[frame.Length..];
+                    m_RecvCallback?.Call(FrameCutter.MsgId(frame), frame[PacketHeader.SIZE..]);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
     }
 
     /// <summary>Calls the handler with one record's message id and body.</summary>
@@ -245,9 +267,9 @@ public class NetworkManager : Manager, INetworkEventSink
         lock (m_RecvLock) m_Incoming.AddRecord(data);
     }
 
-    bool INetworkEventSink.RecvFrames(ReadOnlySpan<byte> data, out int consumed, out int badLength)
+    void INetworkEventSink.RecvFrames(ReceiveSegment segment, int offset, int length, int frames)
     {
-        lock (m_RecvLock) return FrameCutter.Cut(data, m_Incoming, out consumed, out badLength);
+        lock (m_RecvLock) m_Incoming.AddFrames(segment, offset, length, frames);
     }
 
     /// <summary>Appends the status event for the client, unless its notify flag is clear (any thread).</summary>

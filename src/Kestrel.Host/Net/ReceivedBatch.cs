@@ -1,56 +1,81 @@
-using System.Buffers;
-
 namespace Kestrel;
 
 /// <summary>
 /// Received frames and events in arrival order, as the network manager keeps them between the I/O threads
-/// and the main thread: the frames' bodies back to back in one pooled buffer and their headers in an array
-/// of structs, so a steady stream of frames allocates nothing. An event (a connection status, or a record a
-/// caller appends) is kept as its record.
+/// and the main thread. Frames stay where the client read them: an entry is a run of complete frames in a
+/// <see cref="ReceiveSegment"/>, which the batch holds until it is cleared, so a steady stream of frames
+/// allocates nothing and no body is copied before the handler sees it. An event (a connection status, or
+/// a record a caller appends) is kept as its record, aside.
 /// </summary>
 internal sealed class ReceivedBatch
 {
     internal struct Entry
     {
-        public int MsgId;
+        /// <summary>Index of the block among the batch's blocks; <see cref="EVENT"/> for an event.</summary>
+        public int Segment;
+        /// <summary>Where the run starts in its block; for an event, the index of its record.</summary>
         public int Offset;
+        /// <summary>Bytes of the run.</summary>
         public int Length;
-        /// <summary>The record of an event; null for a frame, whose body is in the batch's buffer.</summary>
-        public MessageRecvData? Record;
+
+        public readonly bool IsEvent => Segment == EVENT;
     }
 
-    private Entry[] m_Entries = new Entry[256];
-    private int m_Count;
-    private byte[] m_Bodies = ArrayPool<byte>.Shared.Rent(64 * 1024);
-    private int m_Used;
+    private const int EVENT = -1;
 
+    private Entry[] m_Entries = new Entry[64];
+    private int m_Count;
+    private int m_RecordCount;
+    private readonly List<ReceiveSegment> m_Segments = [];
+    private readonly List<MessageRecvData> m_Records = [];
+
+    /// <summary>Entries: runs of frames and events.</summary>
     public int Count => m_Count;
+
+    /// <summary>Nothing appended, as far as a thread that does not hold the list's lock can tell.</summary>
+    public bool LooksEmpty => Volatile.Read(ref m_Count) == 0;
+
+    /// <summary>Frames and events waiting.</summary>
+    public int RecordCount => m_RecordCount;
 
     public ref readonly Entry this[int index] => ref m_Entries[index];
 
-    /// <summary>The body of entry <paramref name="entry"/>: valid until the batch is cleared.</summary>
-    public ReadOnlySpan<byte> Body(in Entry entry) =>
-        entry.Record is { } record ? record.Data : m_Bodies.AsSpan(entry.Offset, entry.Length);
+    /// <summary>The complete frames of a run, back to back: valid until the batch is cleared.</summary>
+    public ReadOnlySpan<byte> Frames(in Entry entry) => m_Segments[entry.Segment].Bytes.AsSpan(entry.Offset, entry.Length);
 
-    public void AddFrame(int msgId, ReadOnlySpan<byte> body)
+    /// <summary>The record of an event entry.</summary>
+    public MessageRecvData Record(in Entry entry) => m_Records[entry.Offset];
+
+    /// <summary>Appends <paramref name="frames"/> complete frames that take <paramref name="length"/> bytes of
+    /// <paramref name="segment"/> from <paramref name="offset"/>; the batch holds the block until it is cleared.</summary>
+    public void AddFrames(ReceiveSegment segment, int offset, int length, int frames)
     {
-        if (m_Bodies.Length - m_Used < body.Length)
+        int index = m_Segments.Count - 1;
+        if (index < 0 || m_Segments[index] != segment)
         {
-            var grown = ArrayPool<byte>.Shared.Rent(Math.Max(m_Bodies.Length * 2, m_Used + body.Length));
-            m_Bodies.AsSpan(0, m_Used).CopyTo(grown);
-            ArrayPool<byte>.Shared.Return(m_Bodies);
-            m_Bodies = grown;
+            segment.AddRef();
+            m_Segments.Add(segment);
+            index++;
         }
-        body.CopyTo(m_Bodies.AsSpan(m_Used));
-        ref var e = ref Next();
-        e = new Entry { MsgId = msgId, Offset = m_Used, Length = body.Length };
-        m_Used += body.Length;
+        m_RecordCount += frames;
+        // A run that goes on where the last one ended is one run.
+        if (m_Count > 0)
+        {
+            ref var last = ref m_Entries[m_Count - 1];
+            if (last.Segment == index && last.Offset + last.Length == offset)
+            {
+                last.Length += length;
+                return;
+            }
+        }
+        Next() = new Entry { Segment = index, Offset = offset, Length = length };
     }
 
     public void AddRecord(MessageRecvData record)
     {
-        ref var e = ref Next();
-        e = new Entry { MsgId = record.MsgID, Record = record };
+        Next() = new Entry { Segment = EVENT, Offset = m_Records.Count };
+        m_Records.Add(record);
+        m_RecordCount++;
     }
 
     private ref Entry Next()
@@ -59,11 +84,13 @@ internal sealed class ReceivedBatch
         return ref m_Entries[m_Count++];
     }
 
-    /// <summary>Forgets every entry; the buffers stay for the next frames.</summary>
+    /// <summary>Forgets every entry and lets go of the blocks; the arrays stay for the next frames.</summary>
     public void Clear()
     {
-        Array.Clear(m_Entries, 0, m_Count);
         m_Count = 0;
-        m_Used = 0;
+        m_RecordCount = 0;
+        if (m_Records.Count > 0) m_Records.Clear();
+        foreach (var segment in m_Segments) segment.Release();
+        m_Segments.Clear();
     }
 }

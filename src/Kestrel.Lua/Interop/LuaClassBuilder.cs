@@ -94,10 +94,10 @@ public sealed unsafe class LuaClassBuilder
     /// member as the native call step calls it (<c>int (lua_State*, void* upvalue)</c>).</para>
     public void Method(string name, IntPtr function, IntPtr stepped, LuaResults results, int arity = -1) => Add("methods", "mres", name, function, stepped, results, arity);
     public void StaticMethod(string name, IntPtr function, IntPtr stepped, LuaResults results, int arity = -1) => Add("statics", "sres", name, function, stepped, results, arity);
-    public void Getter(string name, IntPtr function, IntPtr stepped) => Add("getters", null, name, function, stepped, LuaResults.One, fromMetamethod: true);
-    public void Setter(string name, IntPtr function, IntPtr stepped) => Add("setters", null, name, function, stepped, LuaResults.None, fromMetamethod: true);
-    public void StaticGetter(string name, IntPtr function, IntPtr stepped) => Add("sgetters", null, name, function, stepped, LuaResults.One, fromMetamethod: true);
-    public void StaticSetter(string name, IntPtr function, IntPtr stepped) => Add("ssetters", null, name, function, stepped, LuaResults.None, fromMetamethod: true);
+    public void Getter(string name, IntPtr function, IntPtr stepped) => Add("getters", null, name, function, stepped, LuaResults.One);
+    public void Setter(string name, IntPtr function, IntPtr stepped) => Add("setters", null, name, function, stepped, LuaResults.None);
+    public void StaticGetter(string name, IntPtr function, IntPtr stepped) => Add("sgetters", null, name, function, stepped, LuaResults.One);
+    public void StaticSetter(string name, IntPtr function, IntPtr stepped) => Add("ssetters", null, name, function, stepped, LuaResults.None);
 
     /// <summary>Replaces the static method <paramref name="name"/> (registered as usual too) with a call through
     /// LuaJIT's FFI of <paramref name="function"/>, whose C type is <paramref name="signature"/>; its first
@@ -151,13 +151,13 @@ public sealed unsafe class LuaClassBuilder
     /// <summary>obj[key] for keys that are not members (an indexer).</summary>
     public void IndexGetter(IntPtr function, IntPtr stepped)
     {
-        PushWrapperFunction(function, stepped, fromMetamethod: true);
+        PushWrapperFunction(function, stepped);
         LuaApi.lua_rawsetfield(L, m_Spec, "iget");
     }
 
     public void IndexSetter(IntPtr function, IntPtr stepped)
     {
-        PushWrapperFunction(function, stepped, fromMetamethod: true);
+        PushWrapperFunction(function, stepped);
         LuaApi.lua_rawsetfield(L, m_Spec, "iset");
     }
 
@@ -256,10 +256,10 @@ public sealed unsafe class LuaClassBuilder
         }
     }
 
-    private void Add(string table, string? resultsTable, string name, IntPtr function, IntPtr stepped, LuaResults results, int arity = -1, bool fromMetamethod = false)
+    private void Add(string table, string? resultsTable, string name, IntPtr function, IntPtr stepped, LuaResults results, int arity = -1)
     {
         LuaApi.lua_rawgetfield(L, m_Spec, table);
-        PushWrapperFunction(function, stepped, fromMetamethod);
+        PushWrapperFunction(function, stepped);
         LuaApi.lua_rawsetfield(L, -2, name);
         LuaApi.lua_settop(L, -2);
         if (resultsTable is null) return;
@@ -275,9 +275,9 @@ public sealed unsafe class LuaClassBuilder
     }
 
     /// <summary>The C function of a generated wrapper, with the state's handle as its first upvalue: bare, or
-    /// behind the native call step, which raises its failures (positioned one level further out for the
-    /// members the class's Lua metamethods call).</summary>
-    private void PushWrapperFunction(IntPtr function, IntPtr stepped, bool fromMetamethod = false)
+    /// behind the native call step, which raises its failures at the script's line (the class's Lua
+    /// metamethods reach properties and indexers by tail calls, so no Lua frame is in between).</summary>
+    private void PushWrapperFunction(IntPtr function, IntPtr stepped)
     {
         if (function == IntPtr.Zero || stepped == IntPtr.Zero) throw new ArgumentException("The wrapper function is null.", nameof(function));
         LuaApi.lua_pushlightuserdata(L, m_State.WrapperId);
@@ -287,6 +287,6 @@ public sealed unsafe class LuaClassBuilder
             return;
         }
         LuaApi.lua_pushlightuserdata(L, stepped);
-        LuaApi.lua_pushcclosure(L, fromMetamethod ? NativeCallStep.CallFromMetamethod : NativeCallStep.Call, 2);
+        LuaApi.lua_pushcclosure(L, NativeCallStep.Call, 2);
     }
 }

@@ -44,7 +44,9 @@ public static class LuaNativeLibrary
         {
             if (s_Handle != IntPtr.Zero) return;
             if (s_Failure is not null) throw new DllNotFoundException(s_Failure.Message);
-            if (TryLoad(Candidates, out var handle, out var failure)) s_Handle = handle;
+            // Placed where its compiler finds room for machine code (see MachineCodeRoom).
+            var (handle, failure) = MachineCodeRoom.Open(() => TryLoad(Candidates, out var h, out var f) ? (h, f) : (IntPtr.Zero, f));
+            if (handle != IntPtr.Zero) s_Handle = handle;
             else
             {
                 s_Failure = failure;

@@ -43,6 +43,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             LuaApi.lua_atpanic(m_L, LuaCallbacks.PanicFunction);
             LuaApi.luaL_openlibs(m_L);
+            CompilesMachineCode = MachineCodeCheck.Run(m_L);
             CreateIdMetatable();
             Boot();
             Objects.Initialize(m_L);
@@ -62,6 +63,10 @@ public sealed unsafe partial class LuaState : IDisposable
             throw;
         }
     }
+
+    /// <summary>Whether LuaJIT compiles scripts to machine code in this state (false when it could not allocate
+    /// memory for it, which the log reports once; scripts then run interpreted).</summary>
+    public bool CompilesMachineCode { get; }
 
     /// <summary>The main thread's <c>lua_State*</c>, for native code that works on the state directly.</summary>
     public IntPtr MainThread => m_L;

@@ -315,54 +315,92 @@ function helpers.make_class(def)
     sgetters = sgetters, ssetters = ssetters, iget = iget, iset = iset,
     fastget = fastget, fastset = fastset, fastsettype = fastsettype })
 
-  rawset(mt, "__index", function(self, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local fg = fastget[k]
-    if fg ~= nil then
-      local r = fg(id, self)
-      if flag[0] ~= 0 then error(take_error(), 2) end
-      return r
-    end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(self)
-      if r == ERR then error(e, 2) end
-      return r
-    end
-    if iget ~= nil then
-      local r, e = iget(self, k)
-      if r == ERR then error(e, 2) end
-      return r
-    end
-    return nil
-  end)
-  rawset(mt, "__newindex", function(self, k, v)
-    local fs = fastset[k]
-    if fs ~= nil and type(v) == fastsettype[k] then
-      fs(id, self, v)
-      if flag[0] ~= 0 then error(take_error(), 2) end
-      return
-    end
-    local s = setters[k]
-    if s == nil then
+  if raises then
+    -- The members raise their own failures, so a property is reached by a tail call: no Lua frame is
+    -- left between the script and the member (its error is the script's line), and a C member needs no
+    -- result check here.
+    rawset(mt, "__index", function(self, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local fg = fastget[k]
+      if fg ~= nil then
+        local r = fg(id, self)
+        if flag[0] ~= 0 then error(take_error(), 2) end
+        return r
+      end
+      local g = getters[k]
+      if g ~= nil then return g(self) end
+      if iget ~= nil then return iget(self, k) end
+      return nil
+    end)
+    rawset(mt, "__newindex", function(self, k, v)
+      local fs = fastset[k]
+      if fs ~= nil and type(v) == fastsettype[k] then
+        fs(id, self, v)
+        if flag[0] ~= 0 then error(take_error(), 2) end
+        return
+      end
+      local s = setters[k]
+      if s ~= nil then return s(self, v) end
       if iset == nil or getters[k] ~= nil or methods[k] ~= nil then
         error("cannot set '" .. tostring(k) .. "' of " .. name .. ": no such writable field or property", 2)
       end
-      s = iset
-      local r, e = s(self, k, v)
+      return iset(self, k, v)
+    end)
+  else
+    rawset(mt, "__index", function(self, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local fg = fastget[k]
+      if fg ~= nil then
+        local r = fg(id, self)
+        if flag[0] ~= 0 then error(take_error(), 2) end
+        return r
+      end
+      local g = getters[k]
+      if g ~= nil then
+        local r, e = g(self)
+        if r == ERR then error(e, 2) end
+        return r
+      end
+      if iget ~= nil then
+        local r, e = iget(self, k)
+        if r == ERR then error(e, 2) end
+        return r
+      end
+      return nil
+    end)
+    rawset(mt, "__newindex", function(self, k, v)
+      local fs = fastset[k]
+      if fs ~= nil and type(v) == fastsettype[k] then
+        fs(id, self, v)
+        if flag[0] ~= 0 then error(take_error(), 2) end
+        return
+      end
+      local s = setters[k]
+      if s == nil then
+        if iset == nil or getters[k] ~= nil or methods[k] ~= nil then
+          error("cannot set '" .. tostring(k) .. "' of " .. name .. ": no such writable field or property", 2)
+        end
+        s = iset
+        local r, e = s(self, k, v)
+        if r == ERR then error(e, 2) end
+        return
+      end
+      local r, e = s(self, v)
       if r == ERR then error(e, 2) end
-      return
-    end
-    local r, e = s(self, v)
-    if r == ERR then error(e, 2) end
-  end)
+    end)
+  end
 
   local new = statics.New
   setmetatable(statics, {
     __type = def.type,
     __tostring = function() return name end,
-    __index = function(_, k)
+    __index = raises and function(_, k)
+      local g = sgetters[k]
+      if g ~= nil then return g() end
+      return methods[k]
+    end or function(_, k)
       local g = sgetters[k]
       if g ~= nil then
         local r, e = g()
@@ -371,7 +409,11 @@ function helpers.make_class(def)
       end
       return methods[k]
     end,
-    __newindex = function(t, k, v)
+    __newindex = raises and function(t, k, v)
+      local s = ssetters[k]
+      if s == nil then return rawset(t, k, v) end
+      return s(v)
+    end or function(t, k, v)
       local s = ssetters[k]
       if s == nil then return rawset(t, k, v) end
       local r, e = s(v)

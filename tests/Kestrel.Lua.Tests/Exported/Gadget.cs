@@ -34,6 +34,7 @@ public class Gadget
     public int? Maybe { get; set; }
     public Gadget? Partner { get; set; }
     public string ReadOnly => "fixed";
+    public string Broken => throw new InvalidOperationException("broken getter");
 
     /// <summary>Bound through the FFI, as are the two methods below.</summary>
     [LuaFastCall]
@@ -116,6 +117,9 @@ public static class Tools
 {
     public static int Version => 3;
     public static string Mode { get; set; } = "a";
+    public static string Unset => throw new InvalidOperationException("no value yet");
+    private static int s_Limit;
+    public static int Limit { get => s_Limit; set => s_Limit = value >= 0 ? value : throw new InvalidOperationException("negative limit"); }
     public static double Add(double a, double b) => a + b;
     public static event Action<string>? Said;
 

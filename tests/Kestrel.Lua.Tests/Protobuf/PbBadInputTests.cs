@@ -184,9 +184,12 @@ public class PbBadInputTests
             end")[0]!;
         string source = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Protobuf", "Sources", "game.proto"))
             .Replace("import \"legacy.proto\";", "").Replace("kestrel.legacy.Settings settings = 35;", "");
+        // A schema of custom options with aggregate values and option paths, mutated the same way.
+        string options = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Protobuf", "Sources", "options.proto"));
         Assert.Equal("ok", compile.Call(source)[0]);
+        Assert.Equal("ok", compile.Call(options)[0]);
         var random = new Random(20270103);
-        const string alphabet = "message enum {}[]()<>;=,.\"'/*-+_0123456789abcxyz \n\toption syntax proto3 map oneof repeated";
+        const string alphabet = "message enum {}[]()<>;=,.:\"'/*-+_0123456789abcxyz \n\toption syntax proto3 map oneof repeated";
         int syntax = 0;
         for (int i = 0; i < 1500; i++)
         {
@@ -199,7 +202,7 @@ public class PbBadInputTests
             }
             else
             {
-                var chars = source.ToCharArray();
+                var chars = (i % 3 == 1 ? source : options).ToCharArray();
                 for (int k = random.Next(1, 4); k > 0; k--) chars[random.Next(chars.Length)] = alphabet[random.Next(alphabet.Length)];
                 text = new string(chars, 0, random.Next(chars.Length / 2, chars.Length + 1));
             }

@@ -1,4 +1,6 @@
 using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using Kestrel.Lua.Tests.Protobuf.Options;
 using Kestrel.Lua.Tests.Protobuf.Schema;
 
 namespace Kestrel.Lua.Tests.Protobuf;
@@ -140,6 +142,45 @@ public class PbRoundTripTests
         shirt.SetExtension(Kestrel.Lua.Tests.Protobuf.Features.FeaturesExtensions.Brand, "acme");
         using var encodeShirt = (LuaFunction)lua.DoString("return function() return pb.encode('kestrel.features.Shirt', { size = 'M', brand = 'acme' }) end")[0]!;
         Assert.Equal(ProtoTestUtil.Hex(shirt.ToByteArray()), ProtoTestUtil.Hex(encodeShirt.Invoke<byte[]>()));
+    }
+
+    /// <summary>Custom options with message values (aggregates, option paths, repeated and map members) compiled by
+    /// "protoc" read, through Google.Protobuf with the extensions registered, as the values protoc itself wrote.</summary>
+    [Fact]
+    public void Custom_options_compiled_by_the_protoc_module_read_as_protoc_wrote_them()
+    {
+        using var lua = ProtoTestUtil.NewState(load: false);
+        lua.SetGlobal("SOURCES", Path.Combine(AppContext.BaseDirectory, "Protobuf", "Sources"));
+        using var compile = (LuaFunction)lua.DoString("return function() local p = require('protoc').new() p.paths = { SOURCES } return p:compilefile('options.proto') end")[0]!;
+        byte[] ours = compile.Invoke<byte[]>();
+
+        var registry = new ExtensionRegistry();
+        foreach (var extension in OptionsReflection.Descriptor.Extensions.UnorderedExtensions) registry.Add(extension.Extension);
+        var parser = FileDescriptorSet.Parser.WithExtensionRegistry(registry);
+        var mine = Assert.Single(parser.ParseFrom(ours).File);
+        var theirs = parser.ParseFrom(ProtoTestUtil.DescriptorSet).File.Single(f => f.Name == "options.proto");
+
+        static IEnumerable<(string, IMessage?)> Options(FileDescriptorProto f) =>
+        [
+            ("file", f.Options),
+            ("Form", f.MessageType.Single(m => m.Name == "Form").Options),
+            .. f.MessageType.Single(m => m.Name == "Form").Field.Select(x => ("Form." + x.Name, (IMessage?)x.Options)),
+            ("Color", f.EnumType.Single(e => e.Name == "Color").Options),
+            .. f.EnumType.Single(e => e.Name == "Color").Value.Select(v => ("Color." + v.Name, (IMessage?)v.Options)),
+            ("Forms", f.Service.Single().Options),
+            ("Forms.Send", f.Service.Single().Method.Single().Options),
+        ];
+        // Equal messages: the same extension values and no unknown fields left over on either side.
+        foreach (var ((what, expected), (_, actual)) in Options(theirs).Zip(Options(mine)))
+            Assert.True(expected is not null && expected.Equals(actual),
+                $"{what}: {ProtoTestUtil.Hex(actual?.ToByteArray() ?? [])} instead of {ProtoTestUtil.Hex(expected?.ToByteArray() ?? [])}");
+
+        var name = mine.MessageType.Single(m => m.Name == "Form").Field[0].Options.GetExtension(OptionsExtensions.Rule);
+        Assert.Equal((Level.High, 18446744073709551615UL, -7, "01FF", 2), (name.Level, name.Mask, name.Offset, Convert.ToHexString(name.Blob.ToByteArray()), name.Weights["w"]));
+        var form = mine.MessageType.Single(m => m.Name == "Form").Options;
+        Assert.Equal((1L, 20L, "x", 2, 3L), (form.GetExtension(OptionsExtensions.MessageRule).Bounds.Min, form.GetExtension(OptionsExtensions.MessageRule).Bounds.Max,
+            form.GetExtension(OptionsExtensions.MessageRule).Tags.Single(), form.GetExtension(OptionsExtensions.MessageRule).Steps.Count, form.GetExtension(OptionsExtensions.MessageRule).Steps[1].Max));
+        Assert.Equal([3, 4], form.GetExtension(OptionsExtensions.Marks));
     }
 
     [Fact]

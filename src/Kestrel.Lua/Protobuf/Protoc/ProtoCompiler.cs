@@ -53,6 +53,7 @@ public sealed class ProtoCompiler
     private readonly Dictionary<string, bool> m_Types = new(StringComparer.Ordinal); // full name with "." → is enum
     private readonly Dictionary<string, FieldDescriptorProto> m_Extensions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EnumDescriptorProto> m_Enums = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DescriptorProto> m_Messages = new(StringComparer.Ordinal);
 
     /// <summary>Registered full type names (with the leading dot).</summary>
     public IEnumerable<string> TypeNames => m_Types.Keys;
@@ -63,9 +64,13 @@ public sealed class ProtoCompiler
         m_Types.Clear();
         m_Extensions.Clear();
         m_Enums.Clear();
+        m_Messages.Clear();
     }
 
     public bool HasFile(string name) => m_Files.TryGetValue(name, out var f) && !f.Parsing;
+
+    /// <summary>A file this compiler has parsed (or was given), or null.</summary>
+    internal FileDescriptorProto? FileNamed(string name) => m_Files.TryGetValue(name, out var f) && !f.Parsing ? f.Proto : null;
 
     /// <summary>Adds a file descriptor a script made (what an <c>unknown_import</c> function answers).</summary>
     public void AddFile(string name, FileDescriptorProto proto)
@@ -182,25 +187,30 @@ public sealed class ProtoCompiler
         return list;
     }
 
-    private void Register(FileDescriptorProto file)
+    private void Register(FileDescriptorProto file) => Walk(file, m_Messages, m_Enums, m_Extensions, m_Types);
+
+    /// <summary>Lists a file's messages, enums and extensions by full name (with the leading dot).</summary>
+    private static void Walk(FileDescriptorProto file, Dictionary<string, DescriptorProto> messages, Dictionary<string, EnumDescriptorProto> enums,
+        Dictionary<string, FieldDescriptorProto> extensions, Dictionary<string, bool>? kinds)
     {
         string prefix = file.Package.Length > 0 ? "." + file.Package : "";
         void Message(DescriptorProto m, string scope)
         {
             string full = scope + "." + m.Name;
-            m_Types[full] = false;
+            messages[full] = m;
+            if (kinds is not null) kinds[full] = false;
             foreach (var e in m.EnumType) Enum(e, full);
             foreach (var n in m.NestedType) Message(n, full);
-            foreach (var x in m.Extension) m_Extensions[full + "." + x.Name] = x;
+            foreach (var x in m.Extension) extensions[full + "." + x.Name] = x;
         }
         void Enum(EnumDescriptorProto e, string scope)
         {
-            m_Types[scope + "." + e.Name] = true;
-            m_Enums[scope + "." + e.Name] = e;
+            enums[scope + "." + e.Name] = e;
+            if (kinds is not null) kinds[scope + "." + e.Name] = true;
         }
         foreach (var e in file.EnumType) Enum(e, prefix);
         foreach (var m in file.MessageType) Message(m, prefix);
-        foreach (var x in file.Extension) m_Extensions[prefix + "." + x.Name] = x;
+        foreach (var x in file.Extension) extensions[prefix + "." + x.Name] = x;
     }
 
     /// <summary>A name as protobuf resolves it: with a leading dot exactly; otherwise in the scope, then each enclosing one.</summary>
@@ -266,7 +276,7 @@ public sealed class ProtoCompiler
                 : throw parser.Error(output, "message type expected in return");
         }
         Check(parser);
-        ApplyCustomOptions(parser, local);
+        ApplyCustomOptions(parser);
     }
 
     private static void Check(ProtoParser parser)
@@ -319,72 +329,17 @@ public sealed class ProtoCompiler
         return at is { } a ? parser.Error(a, what + where) : new ProtoSyntaxException(parser.File.Name, 1, 1, what + where);
     }
 
-    /// <summary>Custom options ("(name) = value") become the extension fields they name, as unknown fields of the
-    /// options message (which pb reads when the extension is loaded). Options naming no known extension are dropped.</summary>
-    private void ApplyCustomOptions(ProtoParser parser, Dictionary<string, bool> types)
+    /// <summary>Custom options become the extension fields they name, written into their options messages
+    /// (see <see cref="CustomOptionWriter"/>); the types they are checked against are those of this file and of
+    /// every file this compiler has parsed.</summary>
+    private void ApplyCustomOptions(ProtoParser parser)
     {
         if (parser.Options.Count == 0) return;
-        var extensions = new Dictionary<string, FieldDescriptorProto>(m_Extensions, StringComparer.Ordinal);
-        string package = parser.File.Package.Length > 0 ? "." + parser.File.Package : "";
-        void Collect(DescriptorProto m, string scope)
-        {
-            string full = scope + "." + m.Name;
-            foreach (var x in m.Extension) extensions[full + "." + x.Name] = x;
-            foreach (var n in m.NestedType) Collect(n, full);
-        }
-        foreach (var x in parser.File.Extension) extensions[package + "." + x.Name] = x;
-        foreach (var m in parser.File.MessageType) Collect(m, package);
+        var messages = new Dictionary<string, DescriptorProto>(m_Messages, StringComparer.Ordinal);
         var enums = new Dictionary<string, EnumDescriptorProto>(m_Enums, StringComparer.Ordinal);
-        foreach (var e in parser.File.EnumType) enums[package + "." + e.Name] = e;
-
-        foreach (var option in parser.Options)
-        {
-            string name = option.Name;
-            if (!name.EndsWith(')')) continue; // "(ext).sub": fields of a message-valued option are not written
-            string extName = name[1..^1];
-            string? full = Lookup(extName, option.Scope, extensions.ContainsKey);
-            if (full is null || !extensions.TryGetValue(full, out var ext)) continue;
-            if (EncodeOption(ext, option.Value, enums) is { } record) option.Options.MergeFrom(record);
-        }
-        _ = types;
-    }
-
-    private static byte[]? EncodeOption(FieldDescriptorProto ext, object? value, Dictionary<string, EnumDescriptorProto> enums)
-    {
-        using var w = new WireWriter();
-        void Tag(int wire) => w.WriteVarint((ulong)(uint)(ext.Number << 3 | wire));
-        switch (ext.Type)
-        {
-            case FieldDescriptorProto.Types.Type.String or FieldDescriptorProto.Types.Type.Bytes when value is byte[] b:
-                Tag(2);
-                w.WriteLengthDelimited(b);
-                break;
-            case FieldDescriptorProto.Types.Type.Bool when value is bool b:
-                Tag(0);
-                w.WriteVarint(b ? 1UL : 0UL);
-                break;
-            case FieldDescriptorProto.Types.Type.Double when value is string s && double.TryParse(s, CultureInfo.InvariantCulture, out double d):
-                Tag(1);
-                w.WriteFixed64(BitConverter.DoubleToUInt64Bits(d));
-                break;
-            case FieldDescriptorProto.Types.Type.Float when value is string s && double.TryParse(s, CultureInfo.InvariantCulture, out double d):
-                Tag(5);
-                w.WriteFixed32(BitConverter.SingleToUInt32Bits((float)d));
-                break;
-            case FieldDescriptorProto.Types.Type.Enum when value is ProtoParser.Word word && enums.TryGetValue(ext.TypeName, out var e)
-                && e.Value.FirstOrDefault(v => v.Name == word.Text) is { } ev:
-                Tag(0);
-                w.WriteInt32(ev.Number);
-                break;
-            case FieldDescriptorProto.Types.Type.Int32 or FieldDescriptorProto.Types.Type.Int64 or FieldDescriptorProto.Types.Type.Uint32
-                or FieldDescriptorProto.Types.Type.Uint64 when value is string s && long.TryParse(s, CultureInfo.InvariantCulture, out long l):
-                Tag(0);
-                w.WriteVarint((ulong)l);
-                break;
-            default:
-                return null;
-        }
-        return w.ToArray();
+        var extensions = new Dictionary<string, FieldDescriptorProto>(m_Extensions, StringComparer.Ordinal);
+        Walk(parser.File, messages, enums, extensions, null);
+        new CustomOptionWriter(parser, new OptionSchema(messages, enums, extensions)).Write(parser.Options);
     }
 }
 

@@ -34,8 +34,17 @@ internal sealed class ProtoParser
     /// <summary>A field whose type name waits for resolution, with where it was written.</summary>
     internal sealed record Pending(FieldDescriptorProto Field, string Scope, Token At, bool Extendee);
 
-    /// <summary>A custom option ("(name).sub = value") waiting for its extension to be known.</summary>
-    internal sealed record CustomOption(IMessage Options, string Name, object? Value, string Scope, Token At);
+    /// <summary>A custom option ("(name).sub = value", or an extension named without parentheses) waiting for its
+    /// extension to be known.</summary>
+    internal sealed record CustomOption(IMessage Options, string Name, object? Value, string Scope, Token At, Token ValueAt);
+
+    /// <summary>How deep aggregate values may nest ("{ a { b { … } } }").</summary>
+    private const int MaxValueDepth = 64;
+
+    /// <summary>How deep message definitions may nest (a descriptor set nests a little deeper, and readers stop at 100).</summary>
+    private const int MaxTypeDepth = 64;
+
+    private int m_Depth;
 
     private readonly ProtoLexer m_Lexer;
     private readonly List<Token> m_Tokens;
@@ -152,48 +161,39 @@ internal sealed class ProtoParser
         var at = Peek;
         string name = OptionName();
         Expect("=");
+        var valueAt = Peek;
         var value = Constant();
         Expect(";");
-        SetOption(options, name, value, scope, at);
+        SetOption(options, name, value, scope, at, valueAt);
     }
 
+    /// <summary>An option name: "name", "a.b", "(ext)" or "(ext).a.b", as written.</summary>
     private string OptionName()
     {
-        var parts = new StringBuilder();
-        bool custom = false;
-        while (true)
-        {
-            if (Accept("("))
-            {
-                parts.Append(Identifier("an option name").Text);
-                Expect(")");
-                custom = true;
-            }
-            else
-            {
-                var t = Identifier("an option name");
-                parts.Append(t.Text);
-            }
-            if (Peek.Kind == TokenKind.Identifier && Peek.Text.StartsWith('.'))
-            {
-                parts.Append(Take().Text);
-                break;
-            }
-            break;
-        }
-        return custom ? "(" + parts + ")" : parts.ToString();
+        if (!Accept("(")) return Identifier("an option name").Text;
+        string name = "(" + Identifier("an option name").Text + ")";
+        Expect(")");
+        if (Peek.Kind == TokenKind.Identifier && Peek.Text.StartsWith('.')) name += Take().Text;
+        return name;
     }
 
-    /// <summary>A constant: true/false, an identifier (as a string), a number (with a sign), a string, or an aggregate
-    /// { … } / list [ … ] (skipped: read as null).</summary>
-    private object? Constant()
+    /// <summary>A constant: true/false, an identifier (a <see cref="Word"/>), a number (its text, with a sign), a
+    /// string (its bytes), an aggregate { … } or a list [ … ].</summary>
+    private object? Constant(int depth = 0)
+    {
+        if (Is("{")) return Aggregate(depth + 1);
+        if (Is("[")) return List(depth + 1);
+        return Scalar();
+    }
+
+    private object? Scalar()
     {
         var t = Peek;
         if (Accept("-") || Accept("+"))
         {
             var n = Take();
             bool negative = t.Text == "-";
-            if (n.Kind == TokenKind.Identifier && n.Text is "inf" or "nan") return negative ? "-" + n.Text : n.Text;
+            if (n.Kind == TokenKind.Identifier && n.Text is "inf" or "nan" or "infinity") return negative ? "-" + n.Text : n.Text;
             if (n.Kind is not (TokenKind.Integer or TokenKind.Float)) throw Error(n, $"number expected, got {Describe(n)}");
             return (negative ? "-" : "") + n.Text;
         }
@@ -210,38 +210,75 @@ internal sealed class ProtoParser
                 Take();
                 return t.Text switch { "true" => true, "false" => false, _ => new Word(t.Text) };
         }
-        if (Is("{") || Is("["))
-        {
-            SkipBalanced();
-            return null;
-        }
         throw Error(t, $"constant expected, got {Describe(t)}");
     }
 
-    /// <summary>An identifier used as a value (an enum value name, inf, nan).</summary>
-    internal sealed record Word(string Text);
-
-    private void SkipBalanced()
+    /// <summary>{ name: value name { … } name: [ … ] [ext.name]: value }: entries apart by spaces, "," or ";";
+    /// the ":" may be left out before a message value; "&lt; … &gt;" also delimits a message.</summary>
+    private OptionAggregate Aggregate(int depth)
     {
-        int depth = 0;
-        do
+        var open = Take();
+        if (depth > MaxValueDepth) throw Error(open, "option value nested too deeply");
+        string close = open.Text == "<" ? ">" : "}";
+        var entries = new List<AggregateEntry>();
+        while (!Accept(close))
         {
-            var t = Take();
-            if (t.Kind == TokenKind.End) throw Error(t, "unfinished aggregate value");
-            if (t.Text is "{" or "[" && t.Kind == TokenKind.Symbol) depth++;
-            else if (t.Text is "}" or "]" && t.Kind == TokenKind.Symbol) depth--;
-        } while (depth > 0);
+            if (Peek.Kind == TokenKind.End) throw Error(Peek, $"'{close}' expected, got end of file");
+            var nameAt = Peek;
+            string name;
+            bool extension = Accept("[");
+            if (extension)
+            {
+                name = Identifier("an extension name").Text;
+                Expect("]");
+            }
+            else
+            {
+                name = PlainName("a field name");
+            }
+            bool colon = Accept(":");
+            var valueAt = Peek;
+            object? value;
+            if (Is("{") || Is("<")) value = Aggregate(depth + 1);
+            else if (Is("[")) value = List(depth + 1);
+            else if (colon) value = Scalar();
+            else throw Error(valueAt, $"':' expected, got {Describe(valueAt)}");
+            entries.Add(new AggregateEntry(name, extension, nameAt, value, valueAt));
+            if (!Accept(",")) Accept(";");
+        }
+        return new OptionAggregate(entries);
     }
 
-    private void SetOption(IMessage options, string name, object? value, string scope, Token at)
+    /// <summary>[ value, value, … ]: scalars or aggregates (lists do not nest).</summary>
+    private OptionList List(int depth)
     {
-        if (name.StartsWith('('))
+        var open = Take();
+        if (depth > MaxValueDepth) throw Error(open, "option value nested too deeply");
+        var items = new List<(object?, Token)>();
+        if (Accept("]")) return new OptionList(items);
+        do
         {
-            Options.Add(new CustomOption(options, name, value, scope, at));
+            var at = Peek;
+            if (Is("[")) throw Error(at, "lists cannot hold lists");
+            items.Add((Is("{") || Is("<") ? Aggregate(depth + 1) : Scalar(), at));
+        } while (Accept(","));
+        if (Peek.Kind == TokenKind.End) throw Error(Peek, "']' expected, got end of file");
+        Expect("]");
+        return new OptionList(items);
+    }
+
+    private void SetOption(IMessage options, string name, object? value, string scope, Token at, Token valueAt)
+    {
+        WrittenOptions.Add(options, name, value);
+        int dot = name.IndexOf('.');
+        var field = name.StartsWith('(') ? null : options.Descriptor.FindFieldByName(dot < 0 ? name : name[..dot]);
+        if (field is null)
+        {
+            // "(ext)", "(ext).a.b", or an extension named without parentheses: written once its extension is known.
+            Options.Add(new CustomOption(options, name, value, scope, at, valueAt));
             return;
         }
-        var field = options.Descriptor.FindFieldByName(name);
-        if (field is null || field.IsRepeated || value is null) return; // options of other tools are dropped, as protoc's own plugins would ignore them
+        if (dot >= 0 || field.IsRepeated || value is Word { Text: "none" }) return; // paths into standard message options (features) are dropped
         object? converted = field.FieldType switch
         {
             FieldType.Bool => value as bool?,
@@ -251,7 +288,7 @@ internal sealed class ProtoParser
             FieldType.Double => value is string s && double.TryParse(s, CultureInfo.InvariantCulture, out double d) ? d : null,
             _ => null,
         };
-        if (converted is null) throw Error(at, $"invalid value for option '{name}'");
+        if (converted is null) throw Error(valueAt, $"invalid value for option '{name}'");
         field.Accessor.SetValue(options, converted);
     }
 
@@ -269,6 +306,13 @@ internal sealed class ProtoParser
     }
 
     private void ParseMessageBody(DescriptorProto m, string full)
+    {
+        if (++m_Depth > MaxTypeDepth) throw Error(Peek, "messages nested too deeply");
+        ParseMembers(m, full);
+        m_Depth--;
+    }
+
+    private void ParseMembers(DescriptorProto m, string full)
     {
         while (!Accept("}"))
         {
@@ -456,11 +500,12 @@ internal sealed class ProtoParser
             var at = Peek;
             string name = OptionName();
             Expect("=");
+            var valueAt = Peek;
             var value = Constant();
             if (f is null) continue;
-            if (name == "default") f.DefaultValue = DefaultText(f, value, at);
-            else if (name == "json_name") f.JsonName = value is byte[] b ? Encoding.UTF8.GetString(b) : throw Error(at, "json_name must be a string");
-            else SetOption(f.Options ??= new FieldOptions(), name, value, scope, at);
+            if (name == "default") f.DefaultValue = DefaultText(f, value, valueAt);
+            else if (name == "json_name") f.JsonName = value is byte[] b ? Encoding.UTF8.GetString(b) : throw Error(valueAt, "json_name must be a string");
+            else SetOption(f.Options ??= new FieldOptions(), name, value, scope, at, valueAt);
         } while (Accept(","));
         Expect("]");
     }
@@ -511,8 +556,8 @@ internal sealed class ProtoParser
         Expect(";");
 
         var entry = new DescriptorProto { Name = EntryName(f.Name), Options = new MessageOptions { MapEntry = true } };
-        entry.Field.Add(new FieldDescriptorProto { Name = "key", Number = 1, Label = FieldDescriptorProto.Types.Label.Optional, Type = keyType, JsonName = "key" });
-        var value = new FieldDescriptorProto { Name = "value", Number = 2, Label = FieldDescriptorProto.Types.Label.Optional, JsonName = "value" };
+        entry.Field.Add(new FieldDescriptorProto { Name = "key", Number = 1, Label = FieldDescriptorProto.Types.Label.Optional, Type = keyType });
+        var value = new FieldDescriptorProto { Name = "value", Number = 2, Label = FieldDescriptorProto.Types.Label.Optional };
         if (s_Scalars.TryGetValue(valueToken.Text, out var vt)) value.Type = vt;
         else
         {
@@ -623,7 +668,8 @@ internal sealed class ProtoParser
             var at = Peek;
             string name = OptionName();
             Expect("=");
-            SetOption(v.Options ??= new EnumValueOptions(), name, Constant(), scope, at);
+            var valueAt = Peek;
+            SetOption(v.Options ??= new EnumValueOptions(), name, Constant(), scope, at, valueAt);
         } while (Accept(","));
         Expect("]");
     }

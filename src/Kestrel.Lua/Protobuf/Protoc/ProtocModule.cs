@@ -39,7 +39,8 @@ public static class ProtocModule
         {
             if (LuaApi.luaL_loadbuffer(L, code, (nuint)s_Script.Length, "=protoc") != 0) return stack.Error("protoc: " + stack.ToString(-1));
         }
-        LuaLibrary.Push(stack, ("new", New), ("parse", Parse), ("add", Add), ("reset", Reset), ("types", Types), ("descriptor", Descriptor));
+        LuaLibrary.Push(stack, ("new", New), ("parse", Parse), ("add", Add), ("reset", Reset), ("types", Types), ("descriptor", Descriptor),
+            ("table", Table));
         if (LuaApi.lua_pcall(L, 1, 1, 0) != 0) return stack.Error(stack.ToString(-1) ?? "protoc failed to open");
         return 1;
     }
@@ -52,7 +53,8 @@ public static class ProtocModule
 
     private static ProtoCompiler Self(LuaStack stack) => LuaLibrary.Check<ProtoCompiler>(stack, 1, "protoc compiler");
 
-    /// <summary>parse(compiler, text|nil, name, settings) → "ok", file bytes, { import bytes } | "import"|"type", name.</summary>
+    /// <summary>parse(compiler, text|nil, name, settings) → "ok", file bytes, { import bytes }, file table,
+    /// { import names } | "import"|"type", name.</summary>
     private static int Parse(LuaStack stack)
     {
         var compiler = Self(stack);
@@ -84,7 +86,23 @@ public static class ProtocModule
             stack.PushBytes(imports[i].ToByteArray());
             stack.RawSetIndex(-2, i + 1);
         }
-        return 3;
+        DescriptorTable.Push(stack, file);
+        stack.NewTable(imports.Count, 0);
+        for (int i = 0; i < imports.Count; i++)
+        {
+            stack.PushString(imports[i].Name);
+            stack.RawSetIndex(-2, i + 1);
+        }
+        return 5;
+    }
+
+    /// <summary>table(compiler, name) → the descriptor table of a file this compiler has parsed, or nil.</summary>
+    private static int Table(LuaStack stack)
+    {
+        var file = Self(stack).FileNamed(stack.CheckString(2));
+        if (file is null) stack.PushNil();
+        else DescriptorTable.Push(stack, file);
+        return 1;
     }
 
     private static ProtocSettings ReadSettings(LuaStack stack, int index)

@@ -47,11 +47,11 @@ local function run(self, text, name)
       unknown_import = type(self.unknown_import) == "function" and 2 or choice(self.unknown_import == true or nil),
       unknown_type = choice(self.unknown_type), typemap = answers,
     }
-    local ok, kind, a, b = pcall(core.parse, self.core, text, name, settings)
+    local ok, kind, a, b, c, d = pcall(core.parse, self.core, text, name, settings)
     if not ok then error(kind, 0) end -- "file:line:column: message", as it is
     if kind == "ok" then
       for _, n in ipairs(core.types(self.core)) do self.typemap[n] = true end
-      return a, b
+      return a, b, c, d
     elseif kind == "import" then
       local result = self.unknown_import(self, a)
       if type(result) ~= "table" then error("module load error: " .. a, 0) end
@@ -70,25 +70,30 @@ local function run(self, text, name)
   end
 end
 
-local function descriptor_table(bytes) return pb.decode(".google.protobuf.FileDescriptorProto", bytes) end
+-- The descriptor tables of the files parsed, by name: what parse returned, and each file met through imports.
+local function remember(self, names)
+  for _, n in ipairs(names) do
+    if self.loaded[n] == nil then self.loaded[n] = core.table(self.core, n) end
+  end
+end
 
 local function parse(self, text, name)
   if name ~= "<input>" and self.loaded[name] then return self.loaded[name] end
-  local bytes, imports = run(self, text, name)
-  local t = descriptor_table(bytes)
+  local bytes, imports, t, names = run(self, text, name)
   if name ~= "<input>" then self.loaded[name] = t end
-  return t, bytes, imports
+  remember(self, names)
+  return t, bytes, imports, names
 end
 
 function Compiler:parse(text, name) return (parse(instance(self), text, name or "<input>")) end
 
 function Compiler:parsefile(name) return (parse(instance(self), nil, name)) end
 
-local function set_of(self, bytes, imports)
+local function set_of(self, bytes, imports, names)
   local b = buffer.new()
   if self.include_imports then
-    for _, file in ipairs(imports) do
-      if self.on_import then self.on_import(descriptor_table(file)) end
+    for i, file in ipairs(imports) do
+      if self.on_import then self.on_import(self.loaded[names[i]] or core.table(self.core, names[i])) end
       b:pack("vs", 10, file)
     end
   end
@@ -97,9 +102,12 @@ local function set_of(self, bytes, imports)
 end
 
 local function compile(self, text, name)
-  local _, bytes, imports = parse(self, text, name)
-  if not bytes then bytes, imports = run(self, text, name) end
-  return set_of(self, bytes, imports)
+  local _, bytes, imports, names = parse(self, text, name)
+  if not bytes then
+    bytes, imports, _, names = run(self, text, name)
+    remember(self, names)
+  end
+  return set_of(self, bytes, imports, names)
 end
 
 function Compiler:compile(text, name) return compile(instance(self, true), text, name or "<input>") end

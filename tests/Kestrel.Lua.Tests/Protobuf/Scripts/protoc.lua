@@ -86,6 +86,110 @@ eq("custom options reach pb through loaded extensions", { "Size", "Size" }, func
     p:compile('syntax = "proto2"; package co2; import "co.proto"; message N { optional string size = 1 [(co.label_text) = "Size"]; }', "co2.proto"))
   return own.file[1].message_type[1].field[1].options.label_text, other.file[1].message_type[1].field[1].options.label_text end)
 
+-- Aggregate option values and option paths: one value per extension, merged in the order written.
+local OPTION_TYPES = [[
+  syntax = "proto2";
+  package ag;
+  import "google/protobuf/descriptor.proto";
+  enum Mode { OFF = 0; ON = 1; }
+  message Inner { optional int32 c = 1; repeated string tags = 2; optional Inner deeper = 3; }
+  message Opt {
+    optional int32 a = 1; optional string b = 2; optional Inner nested = 3; repeated int32 list = 4;
+    optional Mode mode = 5; optional double r = 6; optional bool yes = 7; optional sint64 s = 8;
+    repeated Inner items = 9; optional fixed32 fx = 10; map<string, int32> counts = 11;
+  }
+  extend google.protobuf.FieldOptions { optional Opt opt = 52000; optional string label = 52003; }
+  extend google.protobuf.MessageOptions { optional Opt mopt = 52001; repeated int32 marks = 52002; }
+  extend google.protobuf.EnumValueOptions { optional Opt vopt = 52004; }
+]]
+local function options_of(src)
+  local p = protoc.new()
+  p:load(OPTION_TYPES, "ag.proto")
+  local set = pb.decode(".google.protobuf.FileDescriptorSet", p:compile('syntax = "proto2"; package ag; import "ag.proto";\n' .. src, "use.proto"))
+  return set.file[1]
+end
+local option_cases = {
+  { "an aggregate with nested messages and lists", { 1, "x", 2, { 1, 2 } }, [[message M { option (mopt) = { a: 1 b: "x" nested { c: 2 } list: [1, 2] }; }]],
+    function(f) local o = f.message_type[1].options.mopt return o.a, o.b, o.nested.c, o.list end },
+  { "paths merge into the aggregate (lists append)", { 2, { "t1", "t2" }, { 1, 2, 3 }, 9, { 5, 6 } }, [[message M {
+      option (mopt) = { nested { c: 2 } list: [1, 2] };
+      option (mopt).nested.tags = "t1"; option (ag.mopt).nested.tags = "t2"; option (mopt).list = 3;
+      option (.ag.mopt).nested.deeper.c = 9; option (marks) = 5; option (marks) = 6; }]],
+    function(f) local o = f.message_type[1].options return o.mopt.nested.c, o.mopt.nested.tags, o.mopt.list, o.mopt.nested.deeper.c, o.marks end },
+  { "field options: every kind, separators, '<>' and a repeated message", { 7, "ON", -1.5, true, -3, 2, 4294967295, 8 },
+    [[message M { optional int32 f = 1 [(opt) = { mode: ON, r: -1.5; yes: true s: -3 items [{c: 1}, {c: 2}] fx: 0xFFFFFFFF counts <key: "k" value: 8> }, (opt).a = 7]; }]],
+    function(f) local o = f.message_type[1].field[1].options.opt return o.a, o.mode, o.r, o.yes, o.s, o.items[2].c, o.fx, o.counts.k end },
+  { "a later scalar replaces, a later aggregate merges", { 2, "y" }, [[message M { option (mopt) = { a: 1 b: "x" }; option (mopt) = { a: 2 b: "y" }; }]],
+    function(f) local o = f.message_type[1].options.mopt return o.a, o.b end },
+  { "an extension named without parentheses", { "plain", 3 }, [[message M { optional int32 f = 1 [label = "plain", opt.a = 3]; }]],
+    function(f) local o = f.message_type[1].field[1].options return o.label, o.opt.a end },
+  { "enum value options", { 5 }, [[enum E { Z = 0 [(vopt) = { a: 5 }]; }]], function(f) return f.enum_type[1].value[1].options.vopt.a end },
+  { "options of unknown extensions are dropped", { nil, 1, n = 2 }, [[message M { option (nowhere) = { x: 1 }; option (mopt).a = 1; }]],
+    function(f) local o = f.message_type[1].options return o.nowhere, o.mopt.a end },
+}
+for _, c in ipairs(option_cases) do eq("options: " .. c[1], c[2], function() return c[4](options_of(c[3])) end) end
+
+local bad_options = {
+  { "an unclosed aggregate", "use.proto:2:35: '}' expected, got end of file", "message M { option (mopt) = { a: 1" },
+  { "an unknown field", "use.proto:2:31: no field 'zz' in .ag.Opt", "message M { option (mopt) = { zz: 1 }; }" },
+  { "an unknown nested field", "no field 'q' in .ag.Inner", "message M { option (mopt) = { nested { q: 1 } }; }" },
+  { "a string for an int32", "use.proto:2:34: invalid value (a string) for option '(mopt).a' (int32)", 'message M { option (mopt) = { a: "x" }; }' },
+  { "an int32 out of range", "invalid value 3000000000 for option '(mopt).a'", "message M { option (mopt) = { a: 3000000000 }; }" },
+  { "a fraction for an integer", "invalid value 1.5 for option '(mopt).a'", "message M { option (mopt) = { a: 1.5 }; }" },
+  { "an unknown enum name", "invalid value 'MAYBE' for option '(mopt).mode' (.ag.Mode)", "message M { option (mopt) = { mode: MAYBE }; }" },
+  { "a list for a single field", "option '(mopt).a' is not repeated", "message M { option (mopt) = { a: [1, 2] }; }" },
+  { "a scalar for a message", "option '(mopt).nested' is a message", "message M { option (mopt).nested = 5; }" },
+  { "a scalar for the option itself", "option '(mopt)' is a message", "message M { option (mopt) = 5; }" },
+  { "a path through a scalar", "option '(mopt).a' is not a message, so it has no field 'b'", "message M { option (mopt).a.b = 1; }" },
+  { "a path to an unknown field", "no field 'zz' in .ag.Opt", "message M { option (mopt).zz = 1; }" },
+  { "a path through a repeated message", "option '(mopt).items' is not a message", "message M { option (mopt).items.c = 1; }" },
+  { "a missing ':' before a scalar", "':' expected, got '1'", "message M { option (mopt) = { a 1 }; }" },
+  { "lists in lists", "lists cannot hold lists", "message M { option (mopt) = { list: [[1]] }; }" },
+  { "an unclosed list", "']' expected", "message M { option (mopt) = { list: [1, 2 }; }" },
+  { "nesting without end", "option value nested too deeply", "message M { option (mopt) = " .. string.rep("{ nested ", 5000) },
+  { "a bad aggregate in field options", "invalid value (a string) for option '(opt).yes' (bool)", 'message M { optional int32 f = 1 [(opt) = { yes: "no" }]; }' },
+}
+for _, c in ipairs(bad_options) do fails("bad option: " .. c[1], c[2], function() options_of(c[3]) end) end
+
+-- parse gives the compiler's own table: numbers for labels and types, options as written, ranges as written.
+eq("parse: the descriptor table as the compiler builds it", {
+  { name = "<input>", syntax = "proto2", package = "raw", dependency = { "google/protobuf/descriptor.proto" }, public_dependency = { 0 } },
+  { name = "f", number = 1, label = 1, type = 5, options = { packed = true, deprecated = true } },
+  { name = "e", number = 2, label = 3, type = 14, type_name = ".raw.M.E", json_name = "eJson" },
+  { { start = 100, ["end"] = 199 }, { start = 300, ["end"] = 536870912 } }, { { start = 9, ["end"] = 11 } },
+  { map_entry = true }, { name = "key", number = 1, label = 1, type = 9 },
+  { ["raw.tag"] = { a = 1, list = { 1, "x" }, nested = { c = true } }, ["raw.tag.a"] = -2, allow = "WORD" },
+  { name = "Get", input_type = ".raw.M", output_type = ".raw.M", client_streaming = "stream", options = { ["x.y"] = 1.5 } },
+  { name = "Z", number = 0, options = { name = "first" } },
+}, function()
+  local t = protoc.new():parse [[
+    package raw;
+    import "google/protobuf/descriptor.proto";
+    message M {
+      option (raw.tag) = { a: 1 list: [1, "x"] nested { c: true } };
+      option (raw.tag).a = -2;
+      option allow = WORD;
+      enum E { Z = 0 [(name) = "first"]; }
+      optional int32 f = 1 [packed = true, deprecated = true];
+      repeated E e = 2 [json_name = "eJson"];
+      map<string, int32> m = 3;
+      extensions 100 to 199, 300 to max;
+      reserved 9 to 11;
+    }
+    service S { rpc Get (stream M) returns (M) { option (x).y = 1.5; } }
+  ]]
+  local m = t.message_type[1]
+  local file = { name = t.name, syntax = t.syntax, package = t.package, dependency = t.dependency, public_dependency = t.public_dependency }
+  return file, m.field[1], m.field[2], m.extension_range, m.reserved_range, m.nested_type[1].options, m.nested_type[1].field[1],
+    m.options, t.service[1].method[1], m.enum_type[1].value[1]
+end)
+eq("parse: loaded keeps the table of every file parsed, imports too", { "table", "FileDescriptorSet", 3 }, function()
+  local p = protoc.new()
+  p:parse('syntax = "proto2"; package ld; import "google/protobuf/descriptor.proto"; message U {}', "ld.proto")
+  local d = p.loaded["google/protobuf/descriptor.proto"]
+  return type(p.loaded["ld.proto"]), d.message_type[1].name, d.message_type[1].field[1].label
+end)
+
 local errors = {
   { "an unknown keyword", "<input>:1:1: unknown keyword 'messag'", "messag M {}" },
   { "proto2 without a label", "<input>:1:32: proto2 disallow missing label", 'syntax = "proto2"; message M { int32 a = 1; }' },
@@ -103,6 +207,7 @@ local errors = {
   { "a missing import", "module load error: nowhere.proto", 'import "nowhere.proto";' },
   { "rpc of an enum", "message type expected in parameter", 'syntax = "proto3"; enum E { A = 0; } message M {} service S { rpc F (E) returns (M); }' },
   { "stream", "stream not implement yet", 'syntax = "proto3"; service S { stream x; }' },
+  { "messages nested without end", "messages nested too deeply", 'syntax = "proto3"; ' .. string.rep("message M { ", 100000) },
 }
 for _, c in ipairs(errors) do fails("error: " .. c[1], c[2], function() protoc.new():compile(c[3]) end) end
 eq("proto2 groups", { 5 }, function()
