@@ -1,12 +1,16 @@
 using System.Buffers.Binary;
+using System.Buffers.Text;
+using System.Security.Cryptography;
 using System.Text;
+using System.Text.Unicode;
 using BenchmarkDotNet.Attributes;
 
 namespace Kestrel.Bench.Paks;
 
 /// <summary>
-/// Indexing 100 packs of 1,000 entries each, reported per entry, against the I/O floor: each file read
-/// with one buffered read and the same record headers walked in memory (no deciphering, no index).
+/// Indexing 100 packs of 1,000 entries each, reported per entry, against its floor: each file read with
+/// one buffered read, the same record headers walked in memory and the names deciphered as any reader
+/// must (Base64 text to cipher, one AES call over a pack's names, a UTF-8 check), but no index built.
 /// Both run on files the page cache already holds.
 /// </summary>
 [MemoryDiagnoser]
@@ -20,6 +24,7 @@ public class PakIndexBenchmark
 
     private string m_Dir = "";
     private string[] m_Packs = [];
+    private Aes? m_Aes;
 
     [GlobalSetup]
     public void WritePacks()
@@ -52,10 +57,16 @@ public class PakIndexBenchmark
             m_Packs[p] = path;
         }
         Array.Sort(m_Packs, StringComparer.Ordinal);
+        m_Aes = Aes.Create();
+        m_Aes.Key = Encoding.UTF8.GetBytes(Key);
     }
 
     [GlobalCleanup]
-    public void DeletePacks() => Directory.Delete(m_Dir, recursive: true);
+    public void DeletePacks()
+    {
+        m_Aes?.Dispose();
+        Directory.Delete(m_Dir, recursive: true);
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = TotalEntries)]
     public long ReadRecordHeadersPlainly()
@@ -73,19 +84,26 @@ public class PakIndexBenchmark
             int at = 3;
             int keyLength = Read7Bit(bytes, ref at);
             at += keyLength;
+            int names = 0;
             while (at < length)
             {
                 sum += BinaryPrimitives.ReadUInt32LittleEndian(bytes[(at + 4)..]);
                 at += 9;
                 int n = Read7Bit(bytes, ref at);
+                Base64.DecodeFromUtf8(bytes.Slice(at, n), m_Names.AsSpan(names), out _, out int written);
+                names += written;
                 at += n;
                 at += 8 + (int)BinaryPrimitives.ReadInt64LittleEndian(bytes[at..]);
             }
+            var plain = m_Names.AsSpan(0, names);
+            m_Aes!.DecryptEcb(plain, plain, PaddingMode.None);
+            if (!Utf8.IsValid(plain)) throw new InvalidDataException(path);
         }
         return sum;
     }
 
     private byte[] m_Buffer = new byte[1 << 20];
+    private readonly byte[] m_Names = new byte[EntriesPerPack * 64];
 
     /// <summary>A 7-bit encoded length (as BinaryWriter writes string lengths); advances past it.</summary>
     private static int Read7Bit(ReadOnlySpan<byte> bytes, ref int at)
@@ -116,6 +134,6 @@ public class PakIndexBenchmark
         var index = UPakManager.Instance();
         index.Init(m_Dir + "/");
         index.LoadAllPaks(null);
-        return index.Entries.Count;
+        return index.Count;
     }
 }

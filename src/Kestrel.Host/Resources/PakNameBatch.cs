@@ -1,120 +1,142 @@
 using System.Buffers;
 using System.Buffers.Text;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
+using System.Text.Unicode;
 
 namespace Kestrel;
 
 /// <summary>
-/// Deciphers the entry names of a pack in batches. Names are enciphered block by block (electronic
-/// codebook), so one AES call over many names' ciphers gives each name's plain bytes; the fixed
-/// cost of a call into the platform's AES is otherwise most of the time it takes to index a pack.
+/// The entry names of one pack, deciphered together. Names are enciphered block by block (electronic
+/// codebook), so one AES call over all the names' ciphers gives each name's plain bytes; the fixed cost
+/// of a call into the platform's AES is otherwise most of the time it takes to index a pack. The names
+/// stay UTF-8 bytes in one pooled buffer, reused from pack to pack: nothing is allocated per name.
 /// </summary>
 internal sealed class PakNameBatch : IDisposable
 {
-    private const int FlushBytes = 1 << 20;
+    private record struct Name(int Start, int Length, long At, int Hash);
 
-    private readonly PakRecordReader m_Reader;
-    private readonly string m_Key;
-    private record struct Pending(int Start, int Length, long At, UPak.UPakEntry Entry);
-
-    // Names waiting for the next decipher call, and the entries they belong to (pooled, as the buffers).
-    private Pending[] m_Pending = ArrayPool<Pending>.Shared.Rent(256);
-    private int m_PendingCount;
-    // Pooled: indexing a hundred packs would otherwise leave a hundred of each behind.
-    private byte[] m_Cipher = ArrayPool<byte>.Shared.Rent(4096);
-    private byte[] m_Plain = [];
+    private byte[] m_Bytes = ArrayPool<byte>.Shared.Rent(16 * 1024);
+    private int m_Used;
+    private Name[] m_Names = ArrayPool<Name>.Shared.Rent(256);
     private int m_Count;
     private Aes? m_Aes;
+    private string? m_AesKey;
 
-    public PakNameBatch(PakRecordReader reader, string key)
+    /// <summary>The number of names added since the last <see cref="Clear"/>.</summary>
+    public int Count => m_Count;
+
+    /// <summary>The plain bytes of all names together (after <see cref="Finish"/>).</summary>
+    public int TotalBytes { get; private set; }
+
+    /// <summary>The <see cref="PakEntryTable.Hash"/> of name <paramref name="i"/> (after <see cref="Finish"/>).</summary>
+    public int HashOf(int i) => m_Names[i].Hash;
+
+    /// <summary>The plain UTF-8 bytes of name <paramref name="i"/>, valid until the next <see cref="Clear"/>.</summary>
+    public ReadOnlySpan<byte> this[int i]
     {
-        m_Reader = reader;
-        m_Key = key;
+        get
+        {
+            var n = m_Names[i];
+            return m_Bytes.AsSpan(n.Start, n.Length);
+        }
     }
 
-    /// <summary>Takes the Base64 cipher of the name of <paramref name="entry"/>, read at offset <paramref name="at"/>;
-    /// the entry's name is set once it is deciphered (at the latest by <see cref="Finish"/>).</summary>
-    public void Add(ReadOnlySpan<byte> base64, long at, UPak.UPakEntry entry)
+    public void Clear()
+    {
+        m_Used = m_Count = 0;
+        TotalBytes = 0;
+    }
+
+    /// <summary>Takes the Base64 cipher of a name read at offset <paramref name="at"/>; it is deciphered by <see cref="Finish"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Add(PakRecordReader reader, ReadOnlySpan<byte> base64, long at)
     {
         int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
-        if (m_Count + max > m_Cipher.Length)
-        {
-            var grown = ArrayPool<byte>.Shared.Rent(Math.Max(m_Cipher.Length * 2, m_Count + max));
-            m_Cipher.AsSpan(0, m_Count).CopyTo(grown);
-            ArrayPool<byte>.Shared.Return(m_Cipher);
-            m_Cipher = grown;
-        }
-        if (Base64.DecodeFromUtf8(base64, m_Cipher.AsSpan(m_Count, max), out _, out int written) != OperationStatus.Done)
-            throw m_Reader.Error(at, "the entry name is not Base64 text");
+        if ((long)m_Used + max > Array.MaxLength)
+            throw reader.Error(at, $"the names of the pack take more than the {Array.MaxLength} bytes it may hold in memory");
+        if (m_Used + max > m_Bytes.Length) m_Bytes = Grow(m_Bytes, m_Used, m_Used + max);
+        if (Base64.DecodeFromUtf8(base64, m_Bytes.AsSpan(m_Used, max), out _, out int written) != OperationStatus.Done)
+            throw reader.Error(at, "the entry name is not Base64 text");
         if (written % 16 != 0)
-            throw m_Reader.Error(at, $"the entry name's cipher is {written} bytes, not a multiple of 16");
-        if (m_PendingCount == m_Pending.Length)
-        {
-            var grown = ArrayPool<Pending>.Shared.Rent(m_Pending.Length * 2);
-            m_Pending.AsSpan(0, m_PendingCount).CopyTo(grown);
-            ArrayPool<Pending>.Shared.Return(m_Pending, clearArray: true);
-            m_Pending = grown;
-        }
-        m_Pending[m_PendingCount++] = new Pending(m_Count, written, at, entry);
-        m_Count += written;
-        if (m_Count >= FlushBytes) Flush();
+            throw reader.Error(at, $"the entry name's cipher is {written} bytes, not a multiple of 16");
+        if (m_Count == m_Names.Length) m_Names = Grow(m_Names, m_Count, m_Count + 1);
+        m_Names[m_Count++] = new Name(m_Used, written, at, 0);
+        m_Used += written;
     }
 
-    /// <summary>Deciphers the names still waiting: every entry added has its name.</summary>
-    public void Finish() => Flush();
-
-    private void Flush()
+    /// <summary>
+    /// Deciphers every name under the pack's <paramref name="key"/>, drops the zero padding (and any NUL
+    /// inside, as the text form of a cipher drops them), checks that each is UTF-8 text and hashes it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Finish(PakRecordReader reader, string key)
     {
-        if (m_PendingCount == 0) return;
-        m_Aes ??= CreateKeyAes();
-        if (m_Plain.Length < m_Count)
+        if (m_Count == 0) return;
+        var bytes = m_Bytes.AsSpan(0, m_Used);
+        KeyAes(reader, key).DecryptEcb(bytes, bytes, PaddingMode.None);
+        int total = 0;
+        foreach (ref var n in m_Names.AsSpan(0, m_Count))
         {
-            if (m_Plain.Length > 0) ArrayPool<byte>.Shared.Return(m_Plain);
-            m_Plain = ArrayPool<byte>.Shared.Rent(m_Cipher.Length);
+            var plain = m_Bytes.AsSpan(n.Start, n.Length);
+            int nul = plain.IndexOf((byte)0);
+            if (nul >= 0)
+            {
+                // Usually only the zero padding; a NUL before other bytes is dropped with it.
+                if (plain[nul..].IndexOfAnyExcept((byte)0) < 0)
+                {
+                    plain = plain[..nul];
+                }
+                else
+                {
+                    int kept = nul;
+                    foreach (var c in plain[nul..])
+                        if (c != 0) plain[kept++] = c;
+                    plain = plain[..kept];
+                }
+            }
+            if (!Utf8.IsValid(plain))
+                throw reader.Error(n.At, "the entry name (it does not decipher under the pack's key) is not UTF-8 text");
+            n.Length = plain.Length;
+            n.Hash = PakEntryTable.Hash(plain);
+            total += plain.Length;
         }
-        m_Aes.DecryptEcb(m_Cipher.AsSpan(0, m_Count), m_Plain.AsSpan(0, m_Count), PaddingMode.None);
-        foreach (ref readonly var p in m_Pending.AsSpan(0, m_PendingCount))
-            p.Entry.filename = Decode(m_Plain.AsSpan(p.Start, p.Length), p.At);
-        m_Pending.AsSpan(0, m_PendingCount).Clear();
-        m_PendingCount = 0;
-        m_Count = 0;
+        TotalBytes = total;
     }
 
-    private string Decode(Span<byte> plain, long at)
+    // Packs written by one build share a key: its cipher object is kept from pack to pack.
+    private Aes KeyAes(PakRecordReader reader, string key)
     {
-        // The zero padding, and any NUL inside as the text form of the cipher drops them, go before decoding.
-        int end = plain.Length;
-        while (end > 0 && plain[end - 1] == 0) end--;
-        plain = plain[..end];
-        if (plain.Contains((byte)0))
-        {
-            int kept = 0;
-            foreach (var b in plain)
-                if (b != 0) plain[kept++] = b;
-            plain = plain[..kept];
-        }
-        return UPak.DecodeText(m_Reader, plain, "the entry name (it does not decipher under the pack's key)", at);
-    }
-
-    private Aes CreateKeyAes()
-    {
+        if (m_Aes is not null && string.Equals(m_AesKey, key, StringComparison.Ordinal)) return m_Aes;
+        m_Aes?.Dispose();
+        m_Aes = null;
         try
         {
-            return AesHelper.CreateEcb(m_Key);
+            m_Aes = AesHelper.CreateEcb(key);
         }
         catch (ArgumentException e)
         {
-            throw m_Reader.Error(UPak.m_Header.Length, "the pack key cannot decipher its names: " + e.Message, e);
+            throw reader.Error(UPak.m_Header.Length, "the pack key cannot decipher its names: " + e.Message, e);
         }
+        m_AesKey = key;
+        return m_Aes;
+    }
+
+    private static T[] Grow<T>(T[] array, int used, int needed)
+    {
+        var grown = ArrayPool<T>.Shared.Rent((int)Math.Clamp(array.Length * 2L, needed, Array.MaxLength));
+        array.AsSpan(0, used).CopyTo(grown);
+        ArrayPool<T>.Shared.Return(array);
+        return grown;
     }
 
     public void Dispose()
     {
         m_Aes?.Dispose();
-        if (m_Cipher.Length > 0) ArrayPool<byte>.Shared.Return(m_Cipher);
-        if (m_Plain.Length > 0) ArrayPool<byte>.Shared.Return(m_Plain);
-        m_Cipher = m_Plain = [];
-        if (m_Pending.Length > 0) ArrayPool<Pending>.Shared.Return(m_Pending, clearArray: true);
-        m_Pending = [];
+        m_Aes = null;
+        if (m_Bytes.Length > 0) ArrayPool<byte>.Shared.Return(m_Bytes);
+        if (m_Names.Length > 0) ArrayPool<Name>.Shared.Return(m_Names);
+        m_Bytes = [];
+        m_Names = [];
     }
 }

@@ -12,9 +12,13 @@ internal sealed class PakRecordReader : IDisposable
     /// <summary>The longest key or entry name a pack may hold; real ones are far below it.</summary>
     internal const int MaxStringBytes = 1 << 20;
 
-    private const int MinBufferSize = 16 * 1024;
+    // Small payloads are read through with the headers between them; one read brings in many records.
+    private const int MinBufferSize = 256 * 1024;
 
-    /// <summary>What is read after a jump over a payload larger than the buffer: a record header, not the payload after it.</summary>
+    /// <summary>A jump over more than this many bytes is over a large payload, and the next read is for a header only.</summary>
+    private const int NearSkip = 16 * 1024;
+
+    /// <summary>What is read after a jump over a large payload: a record header, not the payload after it.</summary>
     private const int HeaderReadSize = 1024;
 
     private readonly FileStream m_File;
@@ -101,6 +105,12 @@ internal sealed class PakRecordReader : IDisposable
         return span;
     }
 
+    /// <summary>The bytes read ahead and not yet taken: they start at <see cref="Position"/>.</summary>
+    public ReadOnlySpan<byte> Buffered => m_Buffer.AsSpan(m_Index, m_Count - m_Index);
+
+    /// <summary>Takes <paramref name="count"/> bytes of <see cref="Buffered"/>.</summary>
+    public void Consume(int count) => m_Index += count;
+
     /// <summary>Moves past <paramref name="count"/> bytes that the caller checked against <see cref="Remaining"/>.</summary>
     public void Skip(long count)
     {
@@ -112,7 +122,7 @@ internal sealed class PakRecordReader : IDisposable
         }
         m_BufferPos = target;
         m_Index = m_Count = 0;
-        m_JumpedFar = count > m_Buffer.Length;
+        m_JumpedFar = count > NearSkip;
     }
 
     // The message's words are joined only when it is thrown: the length of every name is read through here.

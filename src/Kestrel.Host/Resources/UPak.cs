@@ -51,33 +51,24 @@ public partial class UPak
     public void InitPak()
     {
         RequireFile();
-        var entries = new List<UPakEntry>();
-        using var reader = new PakRecordReader(m_FileName);
-        reader.Seek(m_Header.Length);
-        string key = DecodeText(reader, reader.ReadStringBytes("the pack key"), "the pack key", m_Header.Length);
-        using var names = new PakNameBatch(reader, key);
-        while (reader.Position < reader.Length)
+        using var scan = new PakScan();
+        scan.Read(m_FileName);
+        var entries = new List<UPakEntry>(scan.Count);
+        for (int i = 0; i < scan.Count; i++)
         {
-            var entry = new UPakEntry { startPos = reader.Position };
-            reader.ReadUInt32("the reserved word of a record");
-            entry.version = reader.ReadUInt32("the version of a record");
-            entry.isEncrypt = reader.ReadByte("the encrypted flag of a record");
-            long nameAt = reader.Position;
-            names.Add(reader.ReadStringBytes("the entry name"), nameAt, entry);
-            long lengthAt = reader.Position;
-            long length = reader.ReadInt64("the data length of a record");
-            if (length < 0)
-                throw reader.Error(lengthAt, $"the data length of the record at {entry.startPos} is negative ({length})");
-            if (length > reader.Remaining)
-                throw reader.Error(lengthAt, $"the data of the record at {entry.startPos} is {length} bytes but only {reader.Remaining} bytes remain in the file");
-            entry.length = length;
-            entry.offset = reader.Position;
-            entry.totalLength = length + (entry.offset - entry.startPos);
-            reader.Skip(length);
-            entries.Add(entry);
+            ref readonly var r = ref scan[i];
+            entries.Add(new UPakEntry
+            {
+                filename = Encoding.UTF8.GetString(scan.Name(i)),
+                version = r.Version,
+                isEncrypt = r.IsEncrypt,
+                length = r.Length,
+                offset = r.Offset,
+                startPos = r.StartPos,
+                totalLength = r.Length + r.HeaderLength,
+            });
         }
-        names.Finish();
-        m_EncryptKey = key;
+        m_EncryptKey = scan.Key;
         m_Entries = entries;
     }
 

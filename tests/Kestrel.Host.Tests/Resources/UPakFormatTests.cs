@@ -97,6 +97,30 @@ public sealed class UPakFormatTests : IDisposable
         Assert.Equal(20, e.startPos);
     }
 
+    [Fact]
+    public void Records_lying_across_read_boundaries_read_like_any_other()
+    {
+        // Enough bytes that record headers straddle the ends of the reader's reads, payloads large
+        // enough to be jumped over, and names long enough for two- and three-byte lengths.
+        var random = new Random(7);
+        var layout = new PakLayout(Key);
+        var expected = new List<(string, uint, long, long, long, long)>();
+        for (int i = 0; i < 900; i++)
+        {
+            string name = i == 450 ? "huge/" + new string('h', 20_000)
+                : i % 97 == 5 ? $"long/{i}/" + new string('n', 200 + i)
+                : $"dir{i % 7}/file{i}.bin";
+            int size = i % 50 == 7 ? 40_000 + i : random.Next(0, 1500);
+            long start = layout.Position;
+            layout.Record(name, new byte[size], version: (uint)i);
+            expected.Add((name, (uint)i, start, layout.Position - size, size, layout.Position - start));
+        }
+
+        var pak = UPak.CreateFromFile(layout.SaveTo(m_Dir["many.tpk"]));
+
+        Assert.Equal(expected, pak.GetAllEntries().Select(e => (e.filename, e.version, e.startPos, e.offset, e.length, e.totalLength)));
+    }
+
     public static TheoryData<string, Func<byte[]>, long, string> DamagedPacks()
     {
         const string k = Key;

@@ -118,4 +118,94 @@ public sealed class UPakManagerTests : IDisposable
         Assert.Equal("a.tpk", Path.GetFileName(m_Index.GetFileEntry("x")!.fullname));
         Assert.NotNull(m_Index.GetFileEntry("y"));
     }
+
+    public static TheoryData<string, Func<byte[]>, long, string> DamagedPacks() => UPakFormatTests.DamagedPacks();
+
+    [Theory]
+    [MemberData(nameof(DamagedPacks))]
+    public void A_damaged_pack_gives_its_error_and_none_of_its_records_are_indexed(string what, Func<byte[]> bytes, long offset, string detail)
+    {
+        Pack("a.tpk", ("kept", 1));
+        File.WriteAllBytes(m_Dir["b.tpk"], bytes());
+
+        var e = Assert.Throws<PakFormatException>(() => m_Index.LoadAllPaks(null));
+
+        Assert.True(e.Offset == offset, $"{what}: offset {e.Offset}, expected {offset}: {e.Message}");
+        Assert.Equal(m_Dir["b.tpk"], e.PackPath);
+        Assert.Contains(detail, e.Message);
+        // Records read before the damage (most of these packs start with a whole one) are not merged.
+        Assert.Equal(["kept"], m_Index.Entries.Select(x => x.filename));
+    }
+
+    [Fact]
+    public void A_pack_that_would_overfill_the_index_is_refused_whole()
+    {
+        UPakManager.ResetInstance(maxEntries: 3);
+        var index = UPakManager.Instance();
+        index.Init(m_Dir.Path + "/");
+        Pack("a.tpk", ("one", 1), ("two", 1));
+        Pack("b.tpk", ("three", 1), ("four", 1));
+
+        var e = Assert.Throws<PakFormatException>(() => index.LoadAllPaks(null));
+
+        Assert.Equal(m_Dir["b.tpk"], e.PackPath);
+        Assert.Contains("do not fit the pack index", e.Message);
+        Assert.Equal(["one", "two"], index.Entries.Select(x => x.filename));
+    }
+
+    [Fact]
+    public void Every_name_of_large_packs_is_found_with_the_fields_of_its_winning_record()
+    {
+        // Enough names that the table is rebuilt several times and names fill many pages, one name
+        // longer than a page, and names that are not ASCII.
+        var names = Enumerable.Range(0, 3000)
+            .Select(i => i % 500 == 0 ? $"données/名前{i}" : $"dir{i % 13}/file{i}.ab")
+            .Append("long/" + new string('x', 70_000))
+            .ToArray();
+        Pack("a.tpk", [.. names.Select((n, i) => (n, (uint)(i % 3 + 1)))]);
+        Pack("b.hpak", [.. names.Where((_, i) => i % 2 == 0).Select(n => (n, 2u))]);
+
+        m_Index.LoadAllPaks(null);
+
+        var a = UPak.CreateFromFile(m_Dir["a.tpk"]);
+        var b = UPak.CreateFromFile(m_Dir["b.hpak"]);
+        Assert.Equal(names.Length, m_Index.Count);
+        Assert.Equal(names, m_Index.Entries.Select(e => e.filename));
+        for (int i = 0; i < names.Length; i++)
+        {
+            bool updated = i % 2 == 0 && i % 3 + 1 < 2;
+            var expected = (updated ? b : a).GetFile(names[i])!;
+            var e = m_Index.GetFileEntry(names[i])!;
+            Assert.Equal(
+                (expected.filename, expected.version, expected.isEncrypt, expected.length, expected.offset, expected.startPos, expected.totalLength, updated ? b.FileName : a.FileName),
+                (e.filename, e.version, e.isEncrypt, e.length, e.offset, e.startPos, e.totalLength, e.fullname));
+        }
+    }
+
+    [Fact]
+    public void Lookups_compare_the_exact_text_and_hand_out_copies()
+    {
+        Pack("base.tpk", ("lua/Main", 1), ("données/é", 2), ("", 3));
+        m_Index.LoadAllPaks(null);
+
+        var table = new (string name, bool found)[]
+        {
+            ("lua/Main", true),
+            ("données/é", true),
+            ("", true),
+            ("lua/Mai", false),
+            ("lua/Main ", false),
+            ("lua/Main/", false),
+            ("donne\u0301es/e\u0301", false), // the same text decomposed: names are not normalised
+            ("lua/Main\uD800", false), // a lone surrogate has no UTF-8 form
+            ("\uDC00", false),
+            ("lua/Main\0", false),
+        };
+        foreach (var (name, found) in table)
+            Assert.True(found == m_Index.GetFileEntry(name) is not null, $"lookup of \"{name}\"");
+
+        m_Index.GetFileEntry("lua/Main")!.version = 99;
+        Assert.Equal(1u, m_Index.GetFileEntry("lua/Main")!.version);
+        Assert.Throws<ArgumentNullException>(() => m_Index.GetFileEntry(null!));
+    }
 }
