@@ -112,7 +112,7 @@ internal static class RatioCommand
                 int bursts = bytes == 31 ? 5 : 1;
                 double ratio = PairTimer.MedianRatioOfSingleRuns(
                     () => { for (int i = 0; i < bursts; i++) b.Floor(); },
-                    () => { for (int i = 0; i < bursts; i++) b.ClientAndDispatch(); }, 11);
+                    () => { for (int i = 0; i < bursts; i++) b.ClientAndDispatch(); }, 21);
                 Higher($"receive {bytes}-byte frames through client and dispatch, % of a plain socket cutter", goal, 100 / ratio);
                 if (bytes == 31)
                 {
@@ -141,7 +141,8 @@ internal static class RatioCommand
         many.Setup();
         try
         {
-            double ratio = PairTimer.MedianRatioOfSingleRuns(() => many.Floor().Wait(), many.Workers, 5, many.Clean);
+            // A round takes tens of milliseconds: many of them give a median that neighbours' load moves less.
+            double ratio = PairTimer.MedianRatioOfSingleRuns(() => many.Floor().Wait(), many.Workers, 21, many.Clean);
             Higher("200 files × 256 KB, % of parallel HttpClient", 90, 100 / ratio);
         }
         finally { many.Cleanup(); }
