@@ -33,6 +33,7 @@ public unsafe class GeneratedWrapperBenchmarks
     private LuaFunction m_GetC = null!, m_GetWrapper = null!, m_SetC = null!, m_SetWrapper = null!;
     private LuaFunction m_MethodFast = null!, m_GetFast = null!, m_SetFast = null!;
     private LuaFunction m_GlobalAdd = null!;
+    private LuaFunction m_LoopManaged = null!, m_MethodManaged = null!, m_GetManaged = null!, m_SetManaged = null!;
     private int m_HandlerRef, m_AddRef;
 
     [GlobalSetup]
@@ -43,7 +44,8 @@ public unsafe class GeneratedWrapperBenchmarks
         Kestrel.Bench.LuaBindings.Register(m_Lua);
         IntPtr L = m_Lua.MainThread;
         foreach (var (name, fn) in new[] { ("c_add", NativeFloor.Add), ("c_scale", NativeFloor.Scale), ("c_length", NativeFloor.Length),
-            ("c_sum6", NativeFloor.Sum6), ("c_get", NativeFloor.Get), ("c_set", NativeFloor.Set), ("c_twice", NativeFloor.Twice) })
+            ("c_sum6", NativeFloor.Sum6), ("c_get", NativeFloor.Get), ("c_set", NativeFloor.Set), ("c_twice", NativeFloor.Twice),
+            ("m_add", ManagedFloor.Add), ("m_scale", ManagedFloor.Scale), ("m_get", ManagedFloor.Get), ("m_set", ManagedFloor.Set) })
         {
             LuaApi.lua_pushcfunction(L, fn);
             LuaApi.lua_rawsetfield(L, LuaApi.LUA_GLOBALSINDEX, name);
@@ -77,12 +79,16 @@ public unsafe class GeneratedWrapperBenchmarks
             end
             local loop = each('for i = 1, n do s = s + f(i, 2) end')
             loop_c, loop_wrapper, loop_fast, loop_callback = loop(c_add), loop(BenchTarget.Add), loop(BenchTarget.AddFast), loop(cs_add)
+            loop_managed = loop(m_add)
 
             -- The C floor of a method call: a userdata whose metatable's __index holds the C function.
             local c_object = newproxy(true)
             getmetatable(c_object).__index = { Scale = c_scale }
             local methods = each('for i = 1, n do s = s + f:Scale(i) end')
             method_c, method_wrapper = methods(c_object), methods(target)
+            local m_object = newproxy(true)
+            getmetatable(m_object).__index = { Scale = m_scale }
+            method_managed = methods(m_object)
             method_fast = each('for i = 1, n do s = s + f:ScaleFast(i) end')(target)
 
             local six = each('for i = 1, n do s = s + f(i, 2, 3, 4, 5, 6) end')
@@ -95,6 +101,10 @@ public unsafe class GeneratedWrapperBenchmarks
             local getter = each('for i = 1, n do s = s + f.Factor end')
             local setter = each('for i = 1, n do f.Factor = 2 end s = n')
             get_c, get_wrapper, set_c, set_wrapper = getter(c_props), getter(target), setter(c_props), setter(target)
+            local m_props = newproxy(true)
+            getmetatable(m_props).__index = m_get
+            getmetatable(m_props).__newindex = m_set
+            get_managed, set_managed = getter(m_props), setter(m_props)
             get_fast = each('for i = 1, n do s = s + f.FactorFast end')(target)
             set_fast = each('for i = 1, n do f.FactorFast = 2 end s = n')(target)
 
@@ -124,6 +134,10 @@ public unsafe class GeneratedWrapperBenchmarks
         m_GetFast = m_Lua.GetFunction("get_fast")!;
         m_SetFast = m_Lua.GetFunction("set_fast")!;
         m_GlobalAdd = m_Lua.GetFunction("add")!;
+        m_LoopManaged = m_Lua.GetFunction("loop_managed")!;
+        m_MethodManaged = m_Lua.GetFunction("method_managed")!;
+        m_GetManaged = m_Lua.GetFunction("get_managed")!;
+        m_SetManaged = m_Lua.GetFunction("set_managed")!;
         m_HandlerRef = RefGlobal(L, "handler");
         m_AddRef = RefGlobal(L, "add");
     }
@@ -156,11 +170,17 @@ public unsafe class GeneratedWrapperBenchmarks
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Add)]
     public double Add_registered_callback() => m_LoopCallback.Invoke<int, double>(Calls);
 
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Add)]
+    public double Add_bare_managed_C_function() => m_LoopManaged.Invoke<int, double>(Calls);
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Method)]
     public double Method_C_function() => m_MethodC.Invoke<int, double>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Method)]
     public double Method_generated_wrapper() => m_MethodWrapper.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Method)]
+    public double Method_bare_managed_C_function() => m_MethodManaged.Invoke<int, double>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Method)]
     public double Method_generated_wrapper_fast_call() => m_MethodFast.Invoke<int, double>(Calls);
@@ -183,11 +203,17 @@ public unsafe class GeneratedWrapperBenchmarks
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Property)]
     public double Get_generated_wrapper() => m_GetWrapper.Invoke<int, double>(Calls);
 
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(Property)]
+    public double Get_bare_managed_C_function() => m_GetManaged.Invoke<int, double>(Calls);
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(PropertySet)]
     public double Set_C_function() => m_SetC.Invoke<int, double>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(PropertySet)]
     public double Set_generated_wrapper() => m_SetWrapper.Invoke<int, double>(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory(PropertySet)]
+    public double Set_bare_managed_C_function() => m_SetManaged.Invoke<int, double>(Calls);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory(Vector)]
     public double Vector_C_function() => m_VectorC.Invoke<int, double>(Calls);

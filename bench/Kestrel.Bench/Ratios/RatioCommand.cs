@@ -75,6 +75,12 @@ internal static class RatioCommand
             Lower("Lua→C# method obj:Scale(x)", 1.5, Pair(w.Method_C_function, w.Method_generated_wrapper));
             Lower("Lua→C# property get", 1.5, Pair(w.Get_C_function, w.Get_generated_wrapper));
             Lower("Lua→C# property set", 1.5, Pair(w.Set_C_function, w.Set_generated_wrapper));
+            // What any C# function costs over C when Lua calls it: a bare [UnmanagedCallersOnly] C function
+            // doing the C floor's own stack calls (no dispatch, no checks). The rows above cannot go below it.
+            Reference("  reference: bare [UnmanagedCallersOnly] add(a, b)", Pair(w.Add_C_function, w.Add_bare_managed_C_function));
+            Reference("  reference: bare [UnmanagedCallersOnly] method", Pair(w.Method_C_function, w.Method_bare_managed_C_function));
+            Reference("  reference: bare [UnmanagedCallersOnly] property get", Pair(w.Get_C_function, w.Get_bare_managed_C_function));
+            Reference("  reference: bare [UnmanagedCallersOnly] property set", Pair(w.Set_C_function, w.Set_bare_managed_C_function));
             Lower("Lua→C# Vector3 in", 1.5, Pair(w.Vector_C_function, w.Vector_generated_wrapper));
             Lower("Lua→C# Vector3 in and out", 1.5, Pair(w.Vector_in_and_out_C_function, w.Vector_in_and_out_generated_wrapper));
             Lower("[LuaFastCall] add(a, b)", 0.5, Pair(w.Add_C_function, w.Add_generated_wrapper_fast_call));
@@ -210,6 +216,10 @@ internal static class RatioCommand
         if (met) s_Met++;
         Console.WriteLine($"{name}: {value} (goal {goal})");
     }
+
+    /// <summary>A ratio shown for reference beside the rows: no goal, not counted.</summary>
+    private static void Reference(string name, double value) =>
+        Console.WriteLine($"{name}: {value.ToString("0.00", CultureInfo.InvariantCulture)}× (no goal)");
 
     private static void Skip(string what) => Console.WriteLine($"skipped: {what}");
 }

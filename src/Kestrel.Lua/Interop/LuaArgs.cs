@@ -57,8 +57,18 @@ public static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? Object<T>(in LuaStack s, int i, bool nullable) where T : class
     {
-        bool ours = s.State.Objects.TryGet(s.L, i, out var o);
-        if (o is T t) return t;
+        bool ours = s.State.Objects.TryGetStored(s.L, i, out var o);
+        if (o is T t && !IsDestroyed(t)) return t;
+        return NotAnObject<T>(s, i, nullable, ours, o);
+    }
+
+    /// <summary>Whether <paramref name="o"/> is a destroyed engine object; false at no cost for types that cannot be one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsDestroyed<T>(T o) where T : class => o is EngineObject { IsDestroyed: true };
+
+    private static T? NotAnObject<T>(in LuaStack s, int i, bool nullable, bool ours, object? o) where T : class
+    {
+        if (o is EngineObject { IsDestroyed: true }) o = null;
         if (nullable && (o is null && ours || LuaApi.lua_type(s.L, i) <= LuaApi.LUA_TNIL)) return null;
         throw LuaArgumentException.Expected(i, NameOf<T>(), ours && o is null ? "destroyed object" : s.TypeNameOf(i));
     }

@@ -133,18 +133,28 @@ internal sealed unsafe class LuaObjectTable
         return true;
     }
 
+    /// <summary>Reads our userdata at <paramref name="idx"/> as <see cref="TryGet"/> does, but gives the object as it is
+    /// stored: a destroyed engine object is left for the caller to test once it knows the object's type (a test
+    /// the JIT drops for types that are no engine objects).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetStored(IntPtr L, int idx, out object? obj)
+    {
+        int handle = HandleAt(L, idx);
+        obj = handle != 0 && (uint)handle < (uint)m_Objects.Length ? m_Objects[handle] : null;
+        return handle != 0;
+    }
+
     /// <summary>The object of our userdata whose payload is at <paramref name="payload"/> (as the FFI passes a
-    /// userdata); false when the memory does not carry our tag. The caller knows it is a userdata of one of our
+    /// userdata), as it is stored (see <see cref="TryGetStored"/>); false when the memory does not carry our tag. The caller knows it is a userdata of one of our
     /// classes' metatables, so the payload is ours in size.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool TryGetAt(void* payload, out object? obj)
+    public bool TryGetStoredAt(void* payload, out object? obj)
     {
         obj = null;
         var slot = (Slot*)payload;
         if (slot == null || slot->Tag != s_Tag) return false;
         int handle = slot->Handle;
         obj = (uint)handle < (uint)m_Objects.Length ? m_Objects[handle] : null;
-        if (obj is EngineObject { IsDestroyed: true }) obj = null;
         return true;
     }
 

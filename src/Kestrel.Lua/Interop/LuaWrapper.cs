@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using Kestrel.Engine;
 using System.Runtime.CompilerServices;
 
 namespace Kestrel.Lua;
@@ -86,10 +87,13 @@ public static unsafe class LuaWrapper
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T FastSelf<T>(LuaState state, void* self) where T : class
     {
-        bool ours = state.Objects.TryGetAt(self, out var o);
-        if (o is T t) return t;
-        throw LuaArgumentException.Expected(1, typeof(T).Name, ours && o is null ? "destroyed object" : "userdata");
+        bool ours = state.Objects.TryGetStoredAt(self, out var o);
+        if (o is T t && !LuaArgs.IsDestroyed(t)) return t;
+        throw NotFastSelf<T>(ours, o);
     }
+
+    private static LuaArgumentException NotFastSelf<T>(bool ours, object? o) =>
+        LuaArgumentException.Expected(1, typeof(T).Name, ours && (o is null || o is EngineObject { IsDestroyed: true }) ? "destroyed object" : "userdata");
 
     /// <summary>Records the failure of an FFI-bound call; its Lua side raises it after the call returns.</summary>
     public static void FailFast(LuaState state, Exception e)
