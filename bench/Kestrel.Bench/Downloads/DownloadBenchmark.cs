@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Kestrel.DevServer.Content;
@@ -6,16 +8,20 @@ using Kestrel.Engine;
 namespace Kestrel.Bench.Downloads;
 
 /// <summary>
-/// 200 files of 256 KB from the loopback content server: through the download workers (queue,
-/// worker thread, watchdogs, progress notifications, placing on the main thread while frames run)
-/// against the floor of one HttpClient fetching the same files into files, ten at a time. The Ratio
-/// column is the workers' time over the floor's.
+/// 200 files of 256 KB from the loopback content server, each with the MD5 its version file lists, as
+/// the resource update asks for them: through the download workers (queue, worker thread, watchdogs,
+/// progress notifications, the main thread told in its next frame) against the floor of one HttpClient
+/// doing the same work ten at a time: each file is written under its temporary name with 256 KB reads,
+/// its MD5 checked as it arrives, and then moved into place. The main thread runs a frame every
+/// millisecond, as a game's frame loop would (a loop that spins flat out would burn a core the floor
+/// does not have). The Ratio column is the workers' time over the floor's.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 12, invocationCount: 1)]
 public class DownloadBenchmark
 {
     private const int FILES = 200;
     private const int FILE_BYTES = 256 * 1024;
+    private const int READ_BYTES = 256 * 1024;
 
     private string m_Work = "";
     private string m_Served = "";
@@ -24,6 +30,7 @@ public class DownloadBenchmark
     private ThreadManager m_Manager = null!;
     private HttpClient m_Http = null!;
     private string[] m_Keys = [];
+    private string[] m_Md5s = [];
     private int m_Placed;
 
     [GlobalSetup]
@@ -34,12 +41,14 @@ public class DownloadBenchmark
         m_Served = Path.Combine(m_Work, "served");
         m_FloorOut = Path.Combine(m_Work, "floor");
         m_Keys = [.. Enumerable.Range(0, FILES).Select(i => $"/1.0.1/res/f{i:000}.bin")];
+        m_Md5s = new string[FILES];
         var bytes = new byte[FILE_BYTES];
         var random = new Random(5);
-        foreach (var key in m_Keys)
+        for (int i = 0; i < FILES; i++)
         {
             random.NextBytes(bytes);
-            var path = m_Served + key;
+            m_Md5s[i] = Convert.ToHexStringLower(MD5.HashData(bytes));
+            var path = m_Served + m_Keys[i];
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
         }
@@ -59,7 +68,7 @@ public class DownloadBenchmark
         foreach (var folder in new[] { Util.DataPath, m_FloorOut })
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(Util.DataPath);
-        Directory.CreateDirectory(m_FloorOut + "/1.0.1/res");
+        Directory.CreateDirectory(m_FloorOut);
         Interlocked.Exchange(ref m_Placed, 0);
     }
 
@@ -75,12 +84,33 @@ public class DownloadBenchmark
     [Benchmark(Baseline = true, Description = "HttpClient, ten at a time")]
     public async Task Floor()
     {
-        await Parallel.ForEachAsync(m_Keys, new ParallelOptions { MaxDegreeOfParallelism = ThreadManager.MAX_DOWNLOADING }, async (key, cancel) =>
+        await Parallel.ForEachAsync(Enumerable.Range(0, FILES), new ParallelOptions { MaxDegreeOfParallelism = ThreadManager.MAX_DOWNLOADING }, async (i, cancel) =>
         {
-            using var response = await m_Http.GetAsync(m_Server.Url(key), HttpCompletionOption.ResponseHeadersRead, cancel);
+            string final = m_FloorOut + m_Keys[i];
+            string temporary = final + ".download";
+            Directory.CreateDirectory(Path.GetDirectoryName(final)!);
+            using var response = await m_Http.GetAsync(m_Server.Url(m_Keys[i]), HttpCompletionOption.ResponseHeadersRead, cancel);
             response.EnsureSuccessStatusCode();
-            await using var file = File.Create(m_FloorOut + key);
-            await response.Content.CopyToAsync(file, cancel);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(READ_BYTES);
+            try
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(cancel);
+                await using var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+                int n;
+                while ((n = await body.ReadAsync(buffer.AsMemory(0, READ_BYTES), cancel)) > 0)
+                {
+                    file.Write(buffer, 0, n);
+                    md5.AppendData(buffer, 0, n);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            if (!string.Equals(Convert.ToHexStringLower(md5.GetHashAndReset()), m_Md5s[i], StringComparison.Ordinal))
+                throw new InvalidDataException(m_Keys[i] + " does not have its MD5");
+            File.Move(temporary, final, overwrite: true);
         });
     }
 
@@ -92,11 +122,15 @@ public class DownloadBenchmark
             if (d.evName == NotiConst.UPDATE_DOWNLOAD && d.evParam != null) Interlocked.Increment(ref m_Placed);
         };
         string data = Util.DataPath;
-        foreach (var key in m_Keys)
+        for (int i = 0; i < FILES; i++)
         {
-            var final = data + key.TrimStart('/');
-            m_Manager.AddEvent(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [m_Server.Url(key), final + ".download", final] }, onDone);
+            var final = data + m_Keys[i].TrimStart('/');
+            m_Manager.AddEvent(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [m_Server.Url(m_Keys[i]), final + ".download", final, m_Md5s[i]] }, onDone);
         }
-        while (Volatile.Read(ref m_Placed) < FILES) EngineLoop.RunFrame();
+        while (Volatile.Read(ref m_Placed) < FILES)
+        {
+            EngineLoop.RunFrame();
+            Thread.Sleep(1);
+        }
     }
 }

@@ -141,7 +141,8 @@ internal static class RatioCommand
         many.Setup();
         try
         {
-            double ratio = PairTimer.MedianRatioOfSingleRuns(() => many.Floor().Wait(), many.Workers, 5, many.Clean);
+            // A round takes tens of milliseconds: many of them give a median that neighbours' load moves less.
+            double ratio = PairTimer.MedianRatioOfSingleRuns(() => many.Floor().Wait(), many.Workers, 21, many.Clean);
             Higher("200 files × 256 KB, % of parallel HttpClient", 90, 100 / ratio);
         }
         finally { many.Cleanup(); }

@@ -23,6 +23,12 @@ public class DownloadTask
     /// <summary>Downloads so far whose content did not have <see cref="md5"/>.</summary>
     internal int mismatches;
 
+    /// <summary>
+    /// The length of the partial file when the task was queued, for its first download (-1 when not
+    /// looked up): looked up by the worker, so a starting download does not wait on the file system.
+    /// </summary>
+    internal long partialLength = -1;
+
     /// <summary>The engine frame of the task's last progress report: at most one a frame reaches the receivers.</summary>
     internal int lastReportFrame = -1;
 }

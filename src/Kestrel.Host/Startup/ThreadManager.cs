@@ -7,11 +7,12 @@ namespace Kestrel;
 
 /// <summary>
 /// The download workers, registered as "ThreadManager". Requests arrive as events on a queue; one
-/// worker thread, woken when there is something to do, turns them into download tasks and keeps as many
-/// running as allowed (ten), each watched by a watchdog that restarts a stalled download. A file is
-/// written under its temporary name and, once it is complete and has the MD5 its request names, moved
-/// into place on the download's own thread; the main thread is told ("UpdateDownload" with the file) in
-/// its next frame. Progress (at most one report a frame for each download) and restarts are reported
+/// worker thread, woken when one arrives, turns them into download tasks and starts as many as allowed
+/// (ten); a download that ends hands its place to the next waiting one at once, on its own thread. Each
+/// is watched by a watchdog that restarts a stalled download. A file is written under its temporary
+/// name, its MD5 worked out as it arrives, and once it is complete and has the MD5 its request names,
+/// moved into place on the download's own thread; the main thread is told ("UpdateDownload" with the
+/// file) in its next frame. Progress (at most one report a frame for each download) and restarts are reported
 /// as notifications on the threads that raise them; a download given up ("UpdateFailed"), when its file
 /// cannot be written or placed or its content keeps failing its MD5, on the thread that finds it out.
 /// </summary>
@@ -34,7 +35,7 @@ public class ThreadManager : Manager
 
     private Thread? thread;
     private volatile bool m_Stopping;
-    // Wakes the worker before its next poll when a request arrives or a running download completes.
+    // Wakes the worker when a request arrives or the manager goes away.
     private readonly AutoResetEvent m_Wake = new(false);
     // Written under the lock, read without it: the main thread never waits for the workers.
     private volatile Action<NotiData>? func;
@@ -49,11 +50,12 @@ public class ThreadManager : Manager
     private readonly List<DownloadTask> m_downloadTasks = [];
     private readonly List<DownloadTask> m_downloadingTasks = [];
     private readonly Dictionary<DownloadTask, WebClientEx> m_Clients = [];
-    // Bumped by CancelDownloads: tasks of an older generation are neither placed nor queued again.
-    private int m_Generation;
-    // Held while a finished file is checked and moved into place, and while downloads are cancelled: a
-    // repair never finds a file being placed into the folder it is about to replace.
-    private readonly object m_PlaceLock = new();
+    // Bumped by CancelDownloads under both locks: tasks of an older generation are neither placed nor queued again.
+    private volatile int m_Generation;
+    // Held shared while a finished file is moved into place (downloads place their files side by side),
+    // and exclusively while downloads are cancelled: a repair never finds a file being placed into the
+    // folder it is about to replace.
+    private readonly ReaderWriterLockSlim m_PlaceLock = new();
 
     /// <summary>Seconds without progress before a download is restarted.</summary>
     internal int DownloadTimeout { get; set; } = 5;
@@ -161,55 +163,85 @@ public class ThreadManager : Manager
     {
         while (!m_Stopping)
         {
-            int extracts = 0;
+            // One request at a time, checked outside the lock, so the first downloads start while the
+            // rest of a long list is still being taken (and AddEvent never waits behind the checks).
+            ThreadEvent? ev;
+            int generation;
             lock (m_lockObj)
             {
-                while (events.Count > 0)
+                events.TryDequeue(out ev);
+                generation = m_Generation;
+            }
+            if (ev == null)
+            {
+                // Requests and the manager going away wake the worker; a download that ends, or one
+                // queued again, starts the next waiting one itself.
+                m_Wake.WaitOne();
+                continue;
+            }
+            try
+            {
+                if (ev.Key == NotiConst.UPDATE_EXTRACT) Raise(NotiConst.UPDATE_DOWNLOAD, null);
+                else if (ev.Key == NotiConst.UPDATE_DOWNLOAD)
                 {
-                    var ev = events.Dequeue();
-                    try
+                    var made = MakeTask(ev);
+                    // A checked file continues a partial one left behind: its length is looked up here,
+                    // ahead of time, rather than when a finished download hands over its place.
+                    if (made.md5.Length > 0) made.partialLength = WebClientEx.PartialLength(made.filename);
+                    made.generation = generation;
+                    List<(WebClientEx client, DownloadTask task)>? starts = null;
+                    lock (m_lockObj)
                     {
-                        if (ev.Key == NotiConst.UPDATE_EXTRACT) extracts++;
-                        else if (ev.Key == NotiConst.UPDATE_DOWNLOAD)
+                        // Cancelled since it was taken: it goes with the rest.
+                        if (generation == m_Generation)
                         {
-                            var made = MakeTask(ev);
-                            made.generation = m_Generation;
                             m_downloadTasks.Add(made);
+                            starts = TakeStartable();
                         }
                     }
-                    catch (Exception e)
-                    {
-                        Log.Error(e.Message);
-                    }
-                }
-                while (m_downloadTasks.Count > 0 && m_downloadingTasks.Count < MAX_DOWNLOADING)
-                {
-                    var task = m_downloadTasks[0];
-                    m_downloadTasks.RemoveAt(0);
-                    task.status = DownloadTask.DOWNLOADING;
-                    m_downloadingTasks.Add(task);
-                    // The task stays running, so its watchdog restarts it; the worker itself never stops on an error.
-                    try
-                    {
-                        BeginDownload(task);
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Error("download file exception : " + e.Message);
-                    }
+                    Start(starts);
                 }
             }
-            for (int i = 0; i < extracts; i++) Raise(NotiConst.UPDATE_DOWNLOAD, null);
-            // Everything that gives the worker something to do wakes it: a request, a download that ends,
-            // one queued again, the manager going away.
-            if (!HasWorkForNextTurn()) m_Wake.WaitOne();
+            catch (Exception e)
+            {
+                Log.Error(e.Message);
+            }
         }
     }
 
-    private bool HasWorkForNextTurn()
+    /// <summary>
+    /// Under the lock: moves the first waiting tasks into the free places of the running list and makes
+    /// their clients; they are started by <see cref="Start"/> once the lock is released.
+    /// </summary>
+    private List<(WebClientEx client, DownloadTask task)>? TakeStartable()
     {
-        lock (m_lockObj)
-            return events.Count > 0 || (m_downloadTasks.Count > 0 && m_downloadingTasks.Count < MAX_DOWNLOADING);
+        List<(WebClientEx, DownloadTask)>? starts = null;
+        while (m_downloadTasks.Count > 0 && m_downloadingTasks.Count < MAX_DOWNLOADING)
+        {
+            var task = m_downloadTasks[0];
+            m_downloadTasks.RemoveAt(0);
+            task.status = DownloadTask.DOWNLOADING;
+            m_downloadingTasks.Add(task);
+            (starts ??= []).Add((MakeClient(task), task));
+        }
+        return starts;
+    }
+
+    private static void Start(List<(WebClientEx client, DownloadTask task)>? starts)
+    {
+        if (starts == null) return;
+        foreach (var (client, task) in starts)
+        {
+            // The task stays running, so its watchdog restarts it; no thread stops on an error here.
+            try
+            {
+                client.DownloadFileAsyncWithTimeout(task.url, task.filename, task);
+            }
+            catch (Exception e)
+            {
+                Log.Error("download file exception : " + e.Message);
+            }
+        }
     }
 
     private static DownloadTask MakeTask(ThreadEvent ev)
@@ -239,25 +271,30 @@ public class ThreadManager : Manager
     public void CancelDownloads()
     {
         WebClientEx[] clients;
-        lock (m_PlaceLock)
-        lock (m_lockObj)
+        m_PlaceLock.EnterWriteLock();
+        try
         {
-            m_Generation++;
-            events.Clear();
-            clients = [.. m_Clients.Values];
-            m_Clients.Clear();
-            // The next update counts its own bytes from zero.
-            currRecvLength = 0;
-            m_downloadTasks.Clear();
-            m_downloadingTasks.Clear();
+            lock (m_lockObj)
+            {
+                m_Generation++;
+                events.Clear();
+                clients = [.. m_Clients.Values];
+                m_Clients.Clear();
+                // The next update counts its own bytes from zero.
+                currRecvLength = 0;
+                m_downloadTasks.Clear();
+                m_downloadingTasks.Clear();
+            }
+        }
+        finally
+        {
+            m_PlaceLock.ExitWriteLock();
         }
         foreach (var c in clients) c.Dispose();
     }
 
-    private bool IsCurrent(DownloadTask task)
-    {
-        lock (m_lockObj) return task.generation == m_Generation;
-    }
+    // Under the placement lock, which the generation cannot change inside.
+    private bool IsCurrent(DownloadTask task) => task.generation == m_Generation;
 
     /// <summary>Gives a download up and tells the receivers why.</summary>
     private void Fail(DownloadTask task, string reason)
@@ -268,8 +305,8 @@ public class ThreadManager : Manager
 
     private static string Text(object? value) => value?.ToString() ?? string.Empty;
 
-    // Worker thread, under the lock.
-    private void BeginDownload(DownloadTask task)
+    // Under the lock.
+    private WebClientEx MakeClient(DownloadTask task)
     {
         currDownFile = task.filename;
         var client = new WebClientEx();
@@ -279,10 +316,14 @@ public class ThreadManager : Manager
         client.NeedRetry = true;
         // A file with an MD5 to check continues where an earlier attempt or run stopped.
         client.ResumePartial = task.md5.Length > 0;
+        client.HashContent = task.md5.Length > 0;
+        client.KnownPartialLength = task.partialLength;
+        // Only the first download may rely on it; one queued again looks at the file afresh.
+        task.partialLength = -1;
         client.DownloadTimeoutCompleted += DownloadTimeoutComplete;
         client.DownloadProgressChanged += ProgressChanged;
         client.DownloadFailed += DownloadFailed;
-        client.DownloadFileAsyncWithTimeout(task.url, task.filename, task);
+        return client;
     }
 
     private void DownloadTimeoutComplete(object sender)
@@ -295,12 +336,14 @@ public class ThreadManager : Manager
     private void DownloadFailed(WebClientEx client, string reason)
     {
         if (client.UserToken is not DownloadTask task) return;
+        List<(WebClientEx, DownloadTask)>? starts;
         lock (m_lockObj)
         {
             if (!m_downloadingTasks.Remove(task)) return;
             m_Clients.Remove(task);
+            starts = TakeStartable();
         }
-        m_Wake.Set();
+        Start(starts);
         Fail(task, reason);
     }
 
@@ -309,7 +352,10 @@ public class ThreadManager : Manager
         if (sender is not WebClientEx client || client.UserToken is not DownloadTask task) return;
 
         bool complete = e.BytesReceived == e.TotalBytesToReceive;
+        bool finished = complete && e.ProgressPercentage == 100;
+        bool counted = false;
         long total = 0, received = 0, completedBefore;
+        List<(WebClientEx, DownloadTask)>? starts = null;
         lock (m_lockObj)
         {
             task.totalLength = e.TotalBytesToReceive;
@@ -324,7 +370,20 @@ public class ThreadManager : Manager
                 received += t.recvLength;
             }
             completedBefore = currRecvLength;
+            if (finished)
+            {
+                task.status = DownloadTask.COMPLETE;
+                if (m_downloadingTasks.Remove(task))
+                {
+                    counted = true;
+                    m_Clients.Remove(task);
+                    currRecvLength += e.TotalBytesToReceive;
+                    starts = TakeStartable();
+                }
+            }
         }
+        // The next waiting download takes the place at once, on this thread, before anyone is told.
+        Start(starts);
 
         double elapsed;
         lock (m_swLock) elapsed = sw.Elapsed.TotalSeconds;
@@ -344,21 +403,15 @@ public class ThreadManager : Manager
         };
         Raise(NotiConst.UPDATE_PROGRESS, report);
 
-        if (e.ProgressPercentage == 100 && complete)
+        if (finished)
         {
-            lock (m_lockObj)
-            {
-                task.status = DownloadTask.COMPLETE;
-                if (!m_downloadingTasks.Remove(task)) return;
-                m_Clients.Remove(task);
-                currRecvLength += e.TotalBytesToReceive;
-            }
-            m_Wake.Set();
+            // Cancelled meanwhile: neither counted nor placed.
+            if (!counted) return;
             long fileTotal = e.TotalBytesToReceive, fileReceived = e.BytesReceived;
             int percent = e.ProgressPercentage;
             // Checked here, on the download's own thread, so a large file does not stall a frame; a file
             // that is not what the version file lists never replaces the one in place.
-            if (!HasExpectedContent(task))
+            if (!HasExpectedContent(task, client.ContentMd5))
             {
                 DeleteQuietly(task.filename);
                 if (++task.mismatches >= MAX_MISMATCHES)
@@ -379,14 +432,17 @@ public class ThreadManager : Manager
             Log.Error(string.Format("--------44444444--------- download progress  {0}  {1}/{2}", e.ProgressPercentage, Volatile.Read(ref currRecvLength), currDownFileLength));
     }
 
-    /// <summary>Whether the finished temporary file has the MD5 its request names (any file does when it names none).</summary>
-    private static bool HasExpectedContent(DownloadTask task)
+    /// <summary>
+    /// Whether the finished temporary file has the MD5 its request names (any file does when it names
+    /// none): the MD5 of the bytes the client wrote, or, when it could not work that out, of the file.
+    /// </summary>
+    private static bool HasExpectedContent(DownloadTask task, string? written)
     {
         if (task.md5.Length == 0) return true;
         string actual;
         try
         {
-            actual = FileHash.Md5File(task.filename);
+            actual = written ?? FileHash.Md5File(task.filename);
         }
         catch (IOException e)
         {
@@ -414,7 +470,8 @@ public class ThreadManager : Manager
     private void PlaceFile(DownloadTask task, DownloadProcessEvent report, long total, long received, int percent)
     {
         string? why;
-        lock (m_PlaceLock)
+        m_PlaceLock.EnterReadLock();
+        try
         {
             if (!IsCurrent(task))
             {
@@ -432,6 +489,10 @@ public class ThreadManager : Manager
             why = FilePlacement.Place(task.filename, task.localfile, MoveFile);
             if (why is not null) lock (m_lockObj) currRecvLength -= total;
         }
+        finally
+        {
+            m_PlaceLock.ExitReadLock();
+        }
         if (why is not null)
         {
             Fail(task, why);
@@ -448,6 +509,7 @@ public class ThreadManager : Manager
 
     private void Requeue(DownloadTask task, long countedBytes)
     {
+        List<(WebClientEx, DownloadTask)>? starts;
         lock (m_lockObj)
         {
             if (m_Stopping || task.generation != m_Generation) return;
@@ -455,8 +517,9 @@ public class ThreadManager : Manager
             task.status = DownloadTask.WAITING;
             task.totalLength = task.recvLength = 0;
             m_downloadTasks.Add(task);
+            starts = TakeStartable();
         }
-        m_Wake.Set();
+        Start(starts);
     }
 
     protected override void OnDestroy()

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using Kestrel.Engine;
 
 namespace Kestrel;
@@ -43,6 +44,8 @@ public class WebClientEx : IDisposable
     private object? _usertoken;
     private volatile bool _finish;
     private int _retryTimes;
+    private volatile string? _contentMd5;
+    private long _knownPartialLength = -1;
 
     // Guards the attempt bookkeeping: completing an attempt and abandoning it exclude each other,
     // so a watchdog restart can never delete or overwrite a file that was reported complete.
@@ -79,6 +82,30 @@ public class WebClientEx : IDisposable
     /// </summary>
     public bool ResumePartial { get; set; }
 
+    /// <summary>
+    /// With <see cref="ResumePartial"/>: the length of the partial file as the caller found it just
+    /// before (0 when there is none), taken by the next attempt instead of looking at the file again;
+    /// -1 to look. Later attempts always look.
+    /// </summary>
+    internal long KnownPartialLength
+    {
+        get => Interlocked.Read(ref _knownPartialLength);
+        set => Interlocked.Exchange(ref _knownPartialLength, value);
+    }
+
+    /// <summary>
+    /// Work out the MD5 of the file while its bytes are written (a resumed file's kept part is read once
+    /// first), so checking a finished file does not read it again: see <see cref="ContentMd5"/>.
+    /// </summary>
+    public bool HashContent { get; set; }
+
+    /// <summary>
+    /// The MD5 (32 lower-case hexadecimal digits) of the bytes the completed download wrote into the file,
+    /// known once the report of its last bytes is raised; null without <see cref="HashContent"/> or when
+    /// the kept part of a resumed file could not be read (the file itself then has to be hashed).
+    /// </summary>
+    public string? ContentMd5 => _contentMd5;
+
     public bool NeedRetry
     {
         get => _needRetry;
@@ -100,14 +127,20 @@ public class WebClientEx : IDisposable
         _uri = address;
         _filename = fileName;
         _usertoken = userToken;
+        // Disposed before it was started (its downloads were cancelled): nothing to watch.
+        lock (_gate)
+        {
+            if (_disposed) return;
+        }
         if (_timer == null)
         {
             _timer = new Calculagraph(this) { Timeout = Timeout };
             _timer.TimeOver += _timer_TimeOver;
             DownloadProgressChanged += OnOwnProgress;
         }
-        _timer.Start();
+        // The request goes out first; waking the watchdog's thread can wait that long.
         StartDownload();
+        _timer.Start();
     }
 
     /// <summary>Cancels the running download without a restart and removes its partial file.</summary>
@@ -170,14 +203,22 @@ public class WebClientEx : IDisposable
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
                 throw new NotSupportedException($"only http and https addresses can be downloaded, not '{_uri}'");
             string fileName = _filename;
+            int attempt;
+            CancellationTokenSource cts;
+            TaskCompletionSource ended;
             lock (_gate)
             {
                 if (_disposed) return;
-                int attempt = ++_attempt;
-                var cts = new CancellationTokenSource();
+                attempt = ++_attempt;
+                cts = new CancellationTokenSource();
+                ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 _cts = cts;
-                _running = Task.Run(() => RunAttempt(attempt, uri, fileName, cts.Token));
+                _running = ended.Task;
             }
+            // A download that ends starts the next one on its own pool thread, saving a hop; the worker
+            // and the watchdogs hand their starts to the pool, so reports always come from there.
+            if (Thread.CurrentThread.IsThreadPoolThread) _ = RunAttemptToEnd(attempt, uri, fileName, cts.Token, ended);
+            else _ = Task.Run(() => RunAttemptToEnd(attempt, uri, fileName, cts.Token, ended));
         }
         catch (Exception e)
         {
@@ -212,18 +253,33 @@ public class WebClientEx : IDisposable
         return true;
     }
 
+    private async Task RunAttemptToEnd(int attempt, Uri uri, string fileName, CancellationToken cancel, TaskCompletionSource ended)
+    {
+        try
+        {
+            await RunAttempt(attempt, uri, fileName, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            ended.TrySetResult();
+        }
+    }
+
     private async Task RunAttempt(int attempt, Uri uri, string fileName, CancellationToken cancel)
     {
         long received = 0;
         long total = -1;
         Exception? error = null;
+        string? hash = null;
+        IncrementalHash? md5 = null;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BUFFER_SIZE);
         var limitMs = TimeSpan.FromMilliseconds(Timeout * 1000.0);
         try
         {
             using var step = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             step.CancelAfter(limitMs);
-            long resumeFrom = ResumePartial ? PartialLength(fileName) : 0;
+            long known = Interlocked.Exchange(ref _knownPartialLength, -1);
+            long resumeFrom = !ResumePartial ? 0 : known >= 0 ? known : PartialLength(fileName);
             var response = await Request(uri, resumeFrom, step.Token).ConfigureAwait(false);
             if (resumeFrom > 0 && !ContinuesAt(response, resumeFrom))
             {
@@ -250,6 +306,7 @@ public class WebClientEx : IDisposable
                 long? length = response.Content.Headers.ContentLength;
                 total = resumeFrom > 0 ? response.Content.Headers.ContentRange?.Length ?? (length is { } rest ? resumeFrom + rest : -1) : length ?? -1;
                 received = resumeFrom;
+                if (HashContent) md5 = StartHash(fileName, resumeFrom, buffer);
                 await using var body = await response.Content.ReadAsStreamAsync(step.Token).ConfigureAwait(false);
 
                 FileStream file;
@@ -278,6 +335,7 @@ public class WebClientEx : IDisposable
                         {
                             throw new LocalFileException(fileName, e);
                         }
+                        md5?.AppendData(buffer, 0, n);
                         received += n;
                         // The report of the last bytes waits until the file is closed.
                         if (total < 0 || received < total) Report(attempt, received, total);
@@ -285,6 +343,7 @@ public class WebClientEx : IDisposable
                 }
                 if (total >= 0 && received != total)
                     throw new IOException($"the response ended after {received} of {total} bytes");
+                if (md5 != null) hash = Convert.ToHexStringLower(md5.GetHashAndReset());
             }
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
@@ -297,9 +356,35 @@ public class WebClientEx : IDisposable
         }
         finally
         {
+            md5?.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
         }
-        EndAttempt(attempt, received, total < 0 ? received : total, error, cancel.IsCancellationRequested);
+        EndAttempt(attempt, received, total < 0 ? received : total, error, cancel.IsCancellationRequested, hash);
+    }
+
+    /// <summary>An MD5 fed with the first <paramref name="kept"/> bytes of the file; null when they cannot all be read.</summary>
+    private static IncrementalHash? StartHash(string fileName, long kept, byte[] buffer)
+    {
+        var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        if (kept == 0) return md5;
+        try
+        {
+            using var file = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            while (kept > 0)
+            {
+                int n = file.Read(buffer, 0, (int)Math.Min(buffer.Length, kept));
+                if (n == 0) break;
+                md5.AppendData(buffer, 0, n);
+                kept -= n;
+            }
+            if (kept == 0) return md5;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The finished file is hashed as a whole instead.
+        }
+        md5.Dispose();
+        return null;
     }
 
     private static async Task<HttpResponseMessage> Request(Uri uri, long from, CancellationToken cancel)
@@ -313,7 +398,8 @@ public class WebClientEx : IDisposable
     private static bool ContinuesAt(HttpResponseMessage response, long from) =>
         response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange is { From: var start, HasRange: true } && start == from;
 
-    private static long PartialLength(string fileName)
+    /// <summary>The length of the file (0 when there is none): what a resumed download continues from.</summary>
+    internal static long PartialLength(string fileName)
     {
         try
         {
@@ -326,7 +412,7 @@ public class WebClientEx : IDisposable
         }
     }
 
-    private void EndAttempt(int attempt, long received, long total, Exception? error, bool cancelled)
+    private void EndAttempt(int attempt, long received, long total, Exception? error, bool cancelled, string? hash)
     {
         bool completed;
         lock (_gate)
@@ -336,6 +422,7 @@ public class WebClientEx : IDisposable
             completed = error == null && !cancelled;
             if (completed)
             {
+                _contentMd5 = hash;
                 _finish = true;
                 _cts?.Dispose();
                 _cts = null;
@@ -344,11 +431,13 @@ public class WebClientEx : IDisposable
         }
         if (completed)
         {
-            _timer?.Stop();
             BeforeCompletionReport?.Invoke();
             // A watchdog or a cancel that came as the last bytes were written makes the attempt stale,
             // but the file is complete and will not be fetched again: its completion must still be told.
             Report(attempt, received, total, completion: true);
+            // Stopped once the report is out (a finished download ignores its watchdog anyway): the
+            // receivers start the next download without waiting for the watchdog's thread to be woken.
+            _timer?.Stop();
             return;
         }
         if (!cancelled) Log.Error("download file exception : " + Describe(error));
