@@ -14,6 +14,31 @@ public class CallTests
     }
 
     [Fact]
+    public void A_typed_call_that_fails_at_any_step_leaves_the_stack_as_it_was()
+    {
+        using var lua = new LuaState();
+        using var other = new LuaState();
+        using var foreign = other.NewTable();
+        lua.DoString("function add(a, b) if a == 'fail' then error('refused') end return a + b end function big() return 300 end");
+        using var add = lua.GetFunction("add")!;
+        using var big = lua.GetFunction("big")!;
+        var failures = new (Type expected, Action call)[]
+        {
+            (typeof(LuaException), () => add.Invoke<string, double, double>("fail", 2)),                 // the Lua function raises
+            (typeof(ArgumentException), () => add.Invoke<double, LuaCallback, double>(1, _ => 0)),       // an argument cannot be pushed
+            (typeof(InvalidOperationException), () => add.Run<double, LuaTable>(1, foreign)),            // a value of another state
+            (typeof(OverflowException), () => big.Invoke<byte>()),                                       // the result does not fit
+        };
+        foreach (var (expected, call) in failures)
+        {
+            Assert.IsType(expected, Record.Exception(call));
+            Assert.Equal(0, LuaTestUtil.MainStackTop(lua));
+        }
+        Assert.Equal(5.0, add.Invoke<double, double, double>(2, 3));
+        Assert.Equal(0, LuaTestUtil.MainStackTop(lua));
+    }
+
+    [Fact]
     public void Lua_calls_CSharp_with_arguments_and_gets_every_result()
     {
         using var lua = new LuaState();

@@ -112,7 +112,7 @@ internal static class RatioCommand
                 int bursts = bytes == 31 ? 5 : 1;
                 double ratio = PairTimer.MedianRatioOfSingleRuns(
                     () => { for (int i = 0; i < bursts; i++) b.Floor(); },
-                    () => { for (int i = 0; i < bursts; i++) b.ClientAndDispatch(); }, 11);
+                    () => { for (int i = 0; i < bursts; i++) b.ClientAndDispatch(); }, 21);
                 Higher($"receive {bytes}-byte frames through client and dispatch, % of a plain socket cutter", goal, 100 / ratio);
                 if (bytes == 31)
                 {

@@ -236,15 +236,16 @@ public class NetworkManager : Manager, INetworkEventSink
         var frames = batch.Frames(entry);
         while (!frames.IsEmpty)
         {
+            int length = FrameCutter.Length(frames);
+            // The client found these frames whole; should their bytes have changed since, delivery stops
+            // rather than walk them forever.
+            if (length < PacketHeader.SIZE || length > frames.Length)
+                throw new InvalidOperationException("received frames were changed before their delivery");
+            var frame = frames[..length];
+            frames = frames[length..];
             try
             {
-                while (!frames.IsEmpty)
-                {
-                    var frame = frames[..FrameCutter.Length(frames)];
-                    // Past the frame before its handler runs, so a failing frame is not delivered again.
-                    frames = frames[frame.Length..];
-                    m_RecvCallback?.Call(FrameCutter.MsgId(frame), frame[PacketHeader.SIZE..]);
-                }
+                m_RecvCallback?.Call(FrameCutter.MsgId(frame), frame[PacketHeader.SIZE..]);
             }
             catch (Exception e)
             {

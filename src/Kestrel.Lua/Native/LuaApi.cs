@@ -78,6 +78,9 @@ public static unsafe partial class LuaApi
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_replace(IntPtr L, int idx);
     /// <summary>Grows the stack; returns 0 when it cannot (it does not raise for a sane size).</summary>
     [LibraryImport(LibraryName)] public static partial int lua_checkstack(IntPtr L, int sz);
+    /// <summary><see cref="lua_checkstack"/> without a GC transition, for the start of every call from C#: growing
+    /// the stack reallocates it, but runs no GC step, no Lua code and nothing that calls back.</summary>
+    [LibraryImport(LibraryName, EntryPoint = "lua_checkstack"), SuppressGCTransition] internal static partial int lua_checkstack_fast(IntPtr L, int sz);
     [LibraryImport(LibraryName)] public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
 
     // ---- access ----

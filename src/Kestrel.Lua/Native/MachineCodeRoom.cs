@@ -66,7 +66,16 @@ internal static unsafe class MachineCodeRoom
     {
         var gaps = new List<(IntPtr, nuint)>();
         long previousEnd = -1;
-        foreach (var line in File.ReadLines("/proc/self/maps"))
+        IEnumerable<string> lines;
+        try
+        {
+            lines = File.ReadAllLines("/proc/self/maps");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return gaps; // no map to read (a locked-down system): the library loads where the loader puts it
+        }
+        foreach (var line in lines)
         {
             int dash = line.IndexOf('-'), space = line.IndexOf(' ');
             if (dash < 0 || space < dash) continue;

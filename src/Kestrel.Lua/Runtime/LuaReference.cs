@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Kestrel.Lua;
 
 /// <summary>
@@ -33,12 +36,21 @@ public abstract class LuaReference : IDisposable
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_Ref);
     }
 
+    /// <summary>The registry slot; only valid after <see cref="Enter"/> has checked the reference is alive.</summary>
+    private protected int Reference => m_Ref;
+
     /// <summary>The thread to work on, after the checks every use makes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected IntPtr Enter(out LuaState state)
     {
-        state = State;
-        return state.EnterCall();
+        var s = m_State;
+        if (s is null || s.IsDisposed) ThrowDisposed();
+        state = s;
+        return s.EnterCall();
     }
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowDisposed() => throw new ObjectDisposedException(GetType().Name);
 
     public void Dispose()
     {

@@ -409,6 +409,19 @@ public sealed unsafe partial class LuaState : IDisposable
         if (LuaApi.lua_checkstack(L, extra) == 0) throw new LuaException("Lua stack overflow");
     }
 
+    /// <summary>Starts a protected call of the function in registry slot <paramref name="functionRef"/> with
+    /// <paramref name="nargs"/> arguments: makes room, pushes the error handler and the function. Returns the
+    /// top before them; the handler's index is that plus one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int BeginCall(IntPtr L, int functionRef, int nargs)
+    {
+        int top = LuaApi.lua_gettop(L);
+        if (LuaApi.lua_checkstack_fast(L, nargs + 2) == 0) ThrowStackOverflow();
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_Helpers[(int)RuntimeHelper.Traceback]);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, functionRef);
+        return top;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushHelper(IntPtr L, RuntimeHelper helper) =>
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_Helpers[(int)helper]);
@@ -424,6 +437,27 @@ public sealed unsafe partial class LuaState : IDisposable
         int status = LuaApi.lua_pcall(L, nargs, nresults, handlerIndex);
         if (status != LuaApi.LUA_OK) throw ErrorFromTop(L, status);
         if (LastCallbackException is not null) LastCallbackException = null;
+    }
+
+    /// <summary><see cref="ProtectedCall"/> for a call begun by <see cref="BeginCall"/>, without a try region
+    /// around it: on failure the stack goes back to <paramref name="top"/> before the exception is thrown.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CallFrom(IntPtr L, int nargs, int nresults, int top)
+    {
+        int status = LuaApi.lua_pcall(L, nargs, nresults, top + 1);
+        if (status != LuaApi.LUA_OK) ThrowCallError(L, status, top);
+        if (LastCallbackException is not null) LastCallbackException = null;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowStackOverflow() => throw new LuaException("Lua stack overflow");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowCallError(IntPtr L, int status, int top)
+    {
+        var error = ErrorFromTop(L, status);
+        LuaApi.lua_settop(L, top);
+        throw error;
     }
 
     private LuaException ErrorFromTop(IntPtr L, int status)

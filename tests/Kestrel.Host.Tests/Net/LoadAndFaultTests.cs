@@ -1,6 +1,7 @@
 using Google.Protobuf;
 using Kestrel.DevServer.Game;
 using Kestrel.DevServer.Game.Proto;
+using Kestrel.Engine;
 
 namespace Kestrel.Host.Tests.Net;
 
@@ -27,6 +28,49 @@ public class LoadAndFaultTests
             if (seen[i] != i) Assert.Fail($"frame {i} carried seq {seen[i]}");
         Assert.Single(rig.Handler.Statuses);
         Assert.True(rig.Manager.CurClientConnected());
+    }
+
+    [Fact]
+    public void Frames_of_every_size_arrive_unchanged_however_late_the_main_thread_delivers_them()
+    {
+        using var rig = new NetRig();
+        rig.Server.LogFrames = false;
+        rig.Connect();
+        var session = rig.WaitForSession(1);
+        var random = new Random(16);
+        // From empty bodies to the largest frame, so that frames straddle the ends of the blocks read into.
+        var bodies = Enumerable.Range(0, 600).Select(i =>
+        {
+            var body = new byte[i % 50 == 0 ? ushort.MaxValue - 28 : random.Next(i % 3 == 0 ? 60_000 : 300)];
+            random.NextBytes(body);
+            return body;
+        }).ToArray();
+        var stream = bodies.SelectMany(b => session.MakeFrame((int)MsgId.EchoRsp, b)).ToArray();
+        int next = 0;
+        var changed = new List<int>();
+        rig.Handler.OnCall = d =>
+        {
+            if (d.MsgId != (int)MsgId.EchoRsp) return;
+            if (!d.Body.AsSpan().SequenceEqual(bodies[next])) changed.Add(next);
+            next++;
+        };
+
+        // Written in pieces of any size; some are delivered at once, others wait over several reads.
+        for (int at = 0; at < stream.Length;)
+        {
+            int piece = Math.Min(stream.Length - at, 1 + random.Next(200_000));
+            var write = session.WriteAsync(stream[at..(at + piece)]);
+            Assert.True(SpinWait.SpinUntil(() => write.IsCompleted, TimeSpan.FromSeconds(10)), "the write");
+            at += piece;
+            if (random.Next(3) == 0) EngineLoop.RunFrame();
+            else Thread.Sleep(2);
+        }
+        rig.RunUntil(() => next >= bodies.Length, "every frame", seconds: 60);
+        rig.RunFor(0.1);
+
+        Assert.Empty(changed);
+        Assert.Equal(bodies.Length, next);
+        Assert.Single(rig.Handler.Statuses);
     }
 
     [Fact]
