@@ -64,6 +64,7 @@ internal sealed class CustomOptionWriter(ProtoParser parser, OptionSchema schema
             if (field.Label == FieldDescriptorProto.Types.Label.Repeated || !IsMessage(field))
                 throw parser.Error(option.At, $"option '{walked}' is not a message, so it has no field '{part}'");
             node = Child(node.Of(field), field);
+            if (!schema.Messages.ContainsKey(node.TypeName)) return; // a type taken on trust: nothing to check against
             field = FieldOf(node.TypeName, part) ?? throw parser.Error(option.At, $"no field '{part}' in {node.TypeName}");
             walked += "." + part;
         }
@@ -151,7 +152,7 @@ internal sealed class CustomOptionWriter(ProtoParser parser, OptionSchema schema
         if (IsMessage(field))
         {
             if (value is not OptionAggregate aggregate) throw parser.Error(at, $"option '{name}' is a message, '{{ … }}' expected");
-            Fill(Child(values, field), aggregate, at, name);
+            Fill(Child(values, field), aggregate, name);
             return;
         }
         values.Values.Clear();
@@ -163,13 +164,14 @@ internal sealed class CustomOptionWriter(ProtoParser parser, OptionSchema schema
         if (!IsMessage(field)) return Scalar(field, value, at, name);
         if (value is not OptionAggregate aggregate) throw parser.Error(at, $"option '{name}' is a message, '{{ … }}' expected");
         var child = new MessageValue(field.TypeName);
-        Fill(child, aggregate, at, name);
+        Fill(child, aggregate, name);
         return child;
     }
 
-    private void Fill(MessageValue node, OptionAggregate aggregate, Token at, string name)
+    private void Fill(MessageValue node, OptionAggregate aggregate, string name)
     {
-        if (!schema.Messages.ContainsKey(node.TypeName)) throw parser.Error(at, $"option '{name}' has the type {node.TypeName}, which is not loaded");
+        // A type the compiler only took on trust (unknown_type): an empty message, as pb writes a placeholder.
+        if (!schema.Messages.ContainsKey(node.TypeName)) return;
         foreach (var entry in aggregate.Entries)
         {
             if (entry.Value is Word { Text: "none" }) continue;

@@ -147,6 +147,7 @@ local bad_options = {
   { "lists in lists", "lists cannot hold lists", "message M { option (mopt) = { list: [[1]] }; }" },
   { "an unclosed list", "']' expected", "message M { option (mopt) = { list: [1, 2 }; }" },
   { "nesting without end", "option value nested too deeply", "message M { option (mopt) = " .. string.rep("{ nested ", 5000) },
+  { "a path too long", "option path too long", "message M { option (mopt).nested" .. string.rep(".deeper", 70) .. ".c = 1; }" },
   { "a bad aggregate in field options", "invalid value (a string) for option '(opt).yes' (bool)", 'message M { optional int32 f = 1 [(opt) = { yes: "no" }]; }' },
 }
 for _, c in ipairs(bad_options) do fails("bad option: " .. c[1], c[2], function() options_of(c[3]) end) end
@@ -182,6 +183,24 @@ eq("parse: the descriptor table as the compiler builds it", {
   local file = { name = t.name, syntax = t.syntax, package = t.package, dependency = t.dependency, public_dependency = t.public_dependency }
   return file, m.field[1], m.field[2], m.extension_range, m.reserved_range, m.nested_type[1].options, m.nested_type[1].field[1],
     m.options, t.service[1].method[1], m.enum_type[1].value[1]
+end)
+eq("parse: a table given back through unknown_import is read as a file", { ".sv.Req", true }, function()
+  local p = protoc.new()
+  p.unknown_import = function(self, name)
+    return self:parse([[syntax = "proto2"; package sv; message Req { option deprecated = true; optional int32 a = 1 [packed = false];
+      extensions 10 to max; } service S { rpc Go (stream Req) returns (stream Req); }]], "sv-real.proto")
+  end
+  local t = p:parse('syntax = "proto2"; import "sv.proto"; message T { optional sv.Req r = 1; }')
+  return t.message_type[1].field[1].type_name, p.loaded["sv-real.proto"].service[1].method[1].server_streaming == "stream"
+end)
+eq("options whose type was taken on trust are written empty", { "table" }, function()
+  local p = protoc.new()
+  p.unknown_type = true
+  local set = p:compile([[syntax = "proto2"; import "google/protobuf/descriptor.proto";
+    extend google.protobuf.MessageOptions { optional Far far = 53100; }
+    message M { option (far) = { x: 1 }; option (far).y.z = 2; }]])
+  pb.load(set)
+  return type(pb.decode(".google.protobuf.FileDescriptorSet", set).file[1].message_type[1].options.far)
 end)
 eq("parse: loaded keeps the table of every file parsed, imports too", { "table", "FileDescriptorSet", 3 }, function()
   local p = protoc.new()
