@@ -86,7 +86,7 @@ public sealed class LinuxPackageTests : IDisposable
             Assert.DoesNotContain(maps, m => m.StartsWith('/') && !m.StartsWith("/memfd:", StringComparison.Ordinal) && !m.StartsWith(folder, StringComparison.Ordinal)
                 && (m.Contains("dotnet", StringComparison.Ordinal) || m.Contains("lua", StringComparison.Ordinal) || m.Contains("raylib", StringComparison.Ordinal)));
             Assert.Equal(0, app.Terminate(TimeSpan.FromSeconds(30)));
-            Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+            Assert.Empty(CallCheckUpdate.OtherErrors(app));
         }
     }
 

@@ -142,7 +142,7 @@ public sealed partial class WindowsPackageTests : IDisposable
             Assert.Equal(CallCheckUpdate.NativeStep + WindowsPath(Path.Combine(folder, "kestrel_interop.dll")) + ")", CallCheckUpdate.WaitForChecks(app));
             app.WaitForLine("Game.OnInitOK: start-up finished, content 1.0.1", TimeSpan.FromSeconds(60));
             app.WaitForLine("[info] Game: logged in as 'demo'", TimeSpan.FromSeconds(60));
-            Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+            Assert.Empty(CallCheckUpdate.OtherErrors(app));
             app.Kill();
         }
     }

@@ -470,6 +470,7 @@ public class ThreadManager : Manager
     private void PlaceFile(DownloadTask task, DownloadProcessEvent report, long total, long received, int percent)
     {
         string? why;
+        bool missing = false;
         m_PlaceLock.EnterReadLock();
         try
         {
@@ -479,19 +480,22 @@ public class ThreadManager : Manager
                 DeleteQuietly(task.filename);
                 return;
             }
-            if (!File.Exists(task.filename))
-            {
-                // Removed by someone else after it was complete: fetch it again rather than report a file that is not there.
-                Log.Error("download file missing, downloading it again : " + task.filename);
-                Requeue(task, total);
-                return;
-            }
-            why = FilePlacement.Place(task.filename, task.localfile, MoveFile);
+            missing = !File.Exists(task.filename);
+            why = missing ? null : FilePlacement.Place(task.filename, task.localfile, MoveFile);
             if (why is not null) lock (m_lockObj) currRecvLength -= total;
         }
         finally
         {
             m_PlaceLock.ExitReadLock();
+        }
+        if (missing)
+        {
+            // Removed by someone else after it was complete: fetch it again rather than report a file that
+            // is not there. Started outside the placement lock: a short download can end, and be placed,
+            // on this very thread before the start returns.
+            Log.Error("download file missing, downloading it again : " + task.filename);
+            Requeue(task, total);
+            return;
         }
         if (why is not null)
         {
