@@ -63,7 +63,10 @@ public class ReferenceTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Abandon(LuaFunction make, int count)
     {
-        for (int i = 0; i < count; i++) make.Invoke<LuaFunction>();
+        // Held until the last is made: a collection in the middle (other tests allocate in parallel)
+        // would let the next call into Lua release the first ones before the test counts them.
+        var made = new LuaFunction[count];
+        for (int i = 0; i < count; i++) made[i] = make.Invoke<LuaFunction>();
     }
 
     [Fact]

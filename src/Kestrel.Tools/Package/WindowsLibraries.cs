@@ -19,6 +19,9 @@ public sealed partial class WindowsLibraries(string cacheRoot, string callStepSo
     public const string Cross = "x86_64-w64-mingw32-";
     private static string CallStepFile => PackageTarget.WinX64.CallStepFile;
     private const string CallStepFolder = "kestrel_interop_";
+    // Part of every cache key beside the source versions: raised whenever a build step changes (flags,
+    // stripping), so a machine that built with the old steps builds again instead of shipping old output.
+    private const string BuildRecipe = "build2";
     private static readonly string[] s_Sources = ["luajit", "lua-cjson", "lua-lpeg"];
 
     private string AptDir => Path.Combine(cacheRoot, "apt");
@@ -55,7 +58,7 @@ public sealed partial class WindowsLibraries(string cacheRoot, string callStepSo
     private string BuildCallStep(string luajitVersion, string luajit, TextWriter log)
     {
         string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(callStepSource)))[..16];
-        string key = hash + "+luajit" + luajitVersion;
+        string key = hash + "+luajit" + luajitVersion + "+" + BuildRecipe;
         string outDir = Path.Combine(BuildRoot, CallStepFolder + key);
         string dll = Path.Combine(outDir, CallStepFile);
         if (File.Exists(Path.Combine(outDir, ".complete"))) return dll;
@@ -168,7 +171,7 @@ public sealed partial class WindowsLibraries(string cacheRoot, string callStepSo
     /// <summary>The folder of one built library: from the cache, or fetched and built now.</summary>
     private string BuildOne(string source, string version, string key, TextWriter log, Action<string, string> build)
     {
-        string outDir = Path.Combine(BuildRoot, $"{source}_{key}");
+        string outDir = Path.Combine(BuildRoot, $"{source}_{key}+{BuildRecipe}");
         if (File.Exists(Path.Combine(outDir, ".complete"))) return outDir;
         string tree = FetchSource(source, version, log);
         log.WriteLine($"win-x64 libraries: building {source} {version} with {Cross}gcc");
