@@ -146,8 +146,12 @@ public class ReceiveThroughputBenchmarks
         _ = m_ManagerSession.WriteAsync(m_Burst);
         while (m_Handler.Count < FRAMES)
         {
+            int before = m_Handler.Count;
             EngineLoop.RunFrame();
             EngineFrames++;
+            // A frame that found nothing to deliver gives the core away if another thread waits for one (the
+            // I/O thread, on a loaded machine), as the floor's reader sleeps in the kernel until bytes arrive.
+            if (m_Handler.Count == before) Thread.Yield();
         }
         return m_Handler.Count;
     }

@@ -280,13 +280,14 @@ public sealed unsafe class LuaClassBuilder
     private void PushWrapperFunction(IntPtr function, IntPtr stepped)
     {
         if (function == IntPtr.Zero || stepped == IntPtr.Zero) throw new ArgumentException("The wrapper function is null.", nameof(function));
-        LuaApi.lua_pushlightuserdata(L, m_State.WrapperId);
         if (!m_State.UsesNativeCallStep)
         {
+            LuaApi.lua_pushlightuserdata(L, m_State.WrapperId);
             LuaApi.lua_pushcclosure(L, function, 1);
             return;
         }
-        LuaApi.lua_pushlightuserdata(L, stepped);
-        LuaApi.lua_pushcclosure(L, NativeCallStep.Call, 2);
+        var member = (PackedMember*)LuaApi.lua_newuserdata(L, (nuint)sizeof(PackedMember));
+        *member = new PackedMember { Function = stepped, Upvalue = m_State.WrapperId };
+        LuaApi.lua_pushcclosure(L, NativeCallStep.CallMember, 1);
     }
 }

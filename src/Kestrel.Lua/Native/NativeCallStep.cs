@@ -10,7 +10,7 @@ namespace Kestrel.Lua;
 /// </summary>
 internal static class NativeCallStep
 {
-    private sealed record Functions(IntPtr Call, IntPtr CallOne, IntPtr CallNone, IntPtr CallFromMetamethod);
+    private sealed record Functions(IntPtr Call, IntPtr CallOne, IntPtr CallNone, IntPtr CallMember);
 
     private static readonly Lazy<Functions?> s_Functions = new(Load);
 
@@ -25,8 +25,8 @@ internal static class NativeCallStep
         _ => Call,
     };
 
-    /// <summary><c>kestrel_call_from_metamethod</c>: for property reads and writes made by a Lua metamethod.</summary>
-    public static IntPtr CallFromMetamethod => s_Functions.Value?.CallFromMetamethod ?? IntPtr.Zero;
+    /// <summary><c>kestrel_call_member</c>: for class members, whose one upvalue is a <see cref="PackedMember"/>.</summary>
+    public static IntPtr CallMember => s_Functions.Value?.CallMember ?? IntPtr.Zero;
 
     public static bool IsAvailable => Call != IntPtr.Zero;
 
@@ -66,12 +66,21 @@ internal static class NativeCallStep
             if (!NativeLibrary.TryGetExport(library, "kestrel_call", out var call)
                 || !NativeLibrary.TryGetExport(library, "kestrel_call_one", out var one)
                 || !NativeLibrary.TryGetExport(library, "kestrel_call_none", out var none)
-                || !NativeLibrary.TryGetExport(library, "kestrel_call_from_metamethod", out var fromMetamethod)
+                || !NativeLibrary.TryGetExport(library, "kestrel_call_member", out var member)
                 || !NativeLibrary.TryGetExport(library, "kestrel_set_error_marker", out var setMarker)) continue;
             ((delegate* unmanaged[Cdecl]<IntPtr, void>)setMarker)(LuaCallbacks.ErrorMarker);
             s_LoadedFrom = path;
-            return new Functions(call, one, none, fromMetamethod);
+            return new Functions(call, one, none, member);
         }
         return null;
     }
+}
+
+/// <summary>The upvalue of a class member's step (<c>packed_member</c> in kestrel_interop.c): the member's entry as
+/// the step calls it and the upvalue it passes, in one userdata so the step reads one upvalue instead of two.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct PackedMember
+{
+    public IntPtr Function;
+    public IntPtr Upvalue;
 }

@@ -9,7 +9,8 @@
  * every call would otherwise go through.
  *
  * Upvalue 2 is the C# function's address; upvalue 1 is the C# function's own (its state's number or
- * its callback's id), read here and passed to it, which saves the C# side a call to read it. The Lua API is declared here (LuaJIT's own symbols, bound when this library is loaded after
+ * its callback's id), read here and passed to it, which saves the C# side a call to read it (class
+ * members have both in one userdata upvalue, see kestrel_call_member). The Lua API is declared here (LuaJIT's own symbols, bound when this library is loaded after
  * LuaJIT was loaded with global symbols), so no development package is needed to build it. On Windows
  * the same declarations are imported from lua51.dll, which the DLL is linked against.
  *
@@ -81,6 +82,17 @@ KESTREL_EXPORT int kestrel_call_none(lua_State *L)
   return 0;
 }
 
-/* A function called by a metamethod written in Lua (a property read or write): the error is the line
-   of the script that read or wrote the property, one level further out. */
-KESTREL_EXPORT int kestrel_call_from_metamethod(lua_State *L) { return call(L, 2); }
+/* A class member: its C# function and its own come packed in one userdata upvalue, so the step reads one
+   upvalue instead of two (each read is a call into the Lua API). */
+typedef struct {
+  managed_function function;
+  void *upvalue;
+} packed_member;
+
+KESTREL_EXPORT int kestrel_call_member(lua_State *L)
+{
+  packed_member *m = (packed_member *)lua_touserdata(L, lua_upvalueindex(1));
+  int n = m->function(L, m->upvalue);
+  if (n == 2 && lua_touserdata(L, -2) == error_marker) return raise_failure(L, 1);
+  return n;
+}

@@ -231,35 +231,41 @@ local getmetatable = getmetatable
 
 -- A [LuaFastCall] instance method through the FFI. Its self crosses as the userdata's memory, so a self
 -- that is not an object of ours takes the regular method instead (as a tail call: its error is the
--- script's line), which reports it as a bad argument.
-local function fast_method(d, id, failed, take_error, slow)
+-- script's line), which reports it as a bad argument. An object of the method's own class (`own`, its
+-- metatable) is told by one comparison; one of a derived class by the lookup.
+local function fast_method(d, id, failed, take_error, slow, own)
   if not has_ffi then return nil end
   local f = ffi.cast(d.sig, d.ptr)
   local flag = ffi.cast("int*", failed)
   local n, ret = d.arity, d.results == 1
   if n == 0 then
     return function(self)
-      if class_mts[getmetatable(self)] == nil then return slow(self) end
+      local smt = getmetatable(self)
+      if smt ~= own and class_mts[smt] == nil then return slow(self) end
       local r = f(id, self) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end
     end
   elseif n == 1 then
     return function(self, a)
-      if class_mts[getmetatable(self)] == nil then return slow(self, a) end
+      local smt = getmetatable(self)
+      if smt ~= own and class_mts[smt] == nil then return slow(self, a) end
       local r = f(id, self, a) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end
     end
   elseif n == 2 then
     return function(self, a, b)
-      if class_mts[getmetatable(self)] == nil then return slow(self, a, b) end
+      local smt = getmetatable(self)
+      if smt ~= own and class_mts[smt] == nil then return slow(self, a, b) end
       local r = f(id, self, a, b) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end
     end
   elseif n == 3 then
     return function(self, a, b, c)
-      if class_mts[getmetatable(self)] == nil then return slow(self, a, b, c) end
+      local smt = getmetatable(self)
+      if smt ~= own and class_mts[smt] == nil then return slow(self, a, b, c) end
       local r = f(id, self, a, b, c) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end
     end
   elseif n == 4 then
     return function(self, a, b, c, e)
-      if class_mts[getmetatable(self)] == nil then return slow(self, a, b, c, e) end
+      local smt = getmetatable(self)
+      if smt ~= own and class_mts[smt] == nil then return slow(self, a, b, c, e) end
       local r = f(id, self, a, b, c, e) if flag[0] ~= 0 then error(take_error(), 2) end if ret then return r end
     end
   end
@@ -281,7 +287,7 @@ function helpers.make_class(def)
     if f then statics[k] = f end
   end
   for k, d in pairs(def.fastmethods) do
-    local f = fast_method(d, def.id, def.failed, def.take_error, methods[k])
+    local f = fast_method(d, def.id, def.failed, def.take_error, methods[k], mt)
     if f then methods[k] = f end
   end
   -- [LuaFastCall] properties: the FFI functions, read and written by __index and __newindex below.
