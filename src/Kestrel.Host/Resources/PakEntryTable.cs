@@ -141,19 +141,41 @@ internal sealed class PakEntryTable
         }
     }
 
-    /// <summary>Adds an entry of a name not yet held (see <see cref="Find"/>); returns its number.</summary>
+    /// <summary>
+    /// The entry named <paramref name="name"/>; when there is none, a new entry of that name with
+    /// <paramref name="fields"/> (its name position is set here), and <paramref name="added"/> is true.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public int Add(ReadOnlySpan<byte> name, int hash, in Fields fields)
+    public int FindOrAdd(ReadOnlySpan<byte> name, int hash, in Fields fields, out bool added)
     {
+        // Grown first, so the free slot the search ends on is where the new entry goes.
+        if (m_Count + 1 > (1 << m_TableBits) / 4 * 3 && m_TableBits < MaxTableBits) GrowTable();
+        uint mask = (1u << m_TableBits) - 1;
+        uint tag = (uint)hash >> m_TableBits;
+        uint i = (uint)hash & mask;
+        for (; ; i = (i + 1) & mask)
+        {
+            uint slot = m_Slots[i];
+            if (slot == 0) break;
+            if (slot >> m_TableBits == tag)
+            {
+                int found = (int)(slot & mask) - 1;
+                if (Name(this[found].NameRef).SequenceEqual(name))
+                {
+                    added = false;
+                    return found;
+                }
+            }
+        }
         if (m_Count == m_MaxEntries) throw new InvalidOperationException($"The pack index holds {m_MaxEntries} entries, as many as it can.");
-        if (m_Count + 1 > (1 << m_TableBits) / 4 * 3) GrowTable();
         int entry = m_Count;
         if ((entry & (ChunkSize - 1)) == 0) m_Chunks.Add(GC.AllocateUninitializedArray<Fields>(ChunkSize));
         ref var stored = ref this[entry];
         stored = fields;
         stored.NameRef = AddName(name, hash);
         m_Count++;
-        Insert(entry, hash);
+        m_Slots[i] = (tag << m_TableBits) | (uint)(entry + 1);
+        added = true;
         return entry;
     }
 
@@ -228,19 +250,18 @@ internal sealed class PakEntryTable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Insert(int entry, int hash)
-    {
-        uint mask = (1u << m_TableBits) - 1;
-        uint i = (uint)hash & mask;
-        while (m_Slots[i] != 0) i = (i + 1) & mask;
-        m_Slots[i] = ((uint)hash >> m_TableBits << m_TableBits) | (uint)(entry + 1);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GrowTable()
     {
         m_TableBits++;
-        m_Slots = new uint[1 << m_TableBits];
-        for (int e = 0; e < m_Count; e++) Insert(e, HashOf(this[e].NameRef));
+        var slots = new uint[1 << m_TableBits];
+        uint mask = (1u << m_TableBits) - 1;
+        for (int e = 0; e < m_Count; e++)
+        {
+            int hash = HashOf(this[e].NameRef);
+            uint i = (uint)hash & mask;
+            while (slots[i] != 0) i = (i + 1) & mask;
+            slots[i] = ((uint)hash >> m_TableBits << m_TableBits) | (uint)(e + 1);
+        }
+        m_Slots = slots;
     }
 }

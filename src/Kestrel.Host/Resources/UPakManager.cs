@@ -88,12 +88,8 @@ public sealed class UPakManager
             };
             var name = scan.Name(i);
             int hash = scan.NameHash(i);
-            int entry = m_Table.Find(name, hash);
-            if (entry < 0)
-            {
-                m_Table.Add(name, hash, fields);
-            }
-            else if (r.Version > m_Table[entry].Version)
+            int entry = m_Table.FindOrAdd(name, hash, fields, out bool added);
+            if (!added && r.Version > m_Table[entry].Version)
             {
                 fields.NameRef = m_Table[entry].NameRef;
                 m_Table[entry] = fields;

@@ -183,6 +183,19 @@ public sealed class UPakManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_name_twice_in_one_pack_follows_the_same_rule_as_across_packs()
+    {
+        var path = Pack("base.tpk", ("x", 1), ("x", 3), ("x", 2), ("x", 3));
+
+        m_Index.LoadAllPaks(null);
+
+        var records = UPak.CreateFromFile(path).GetAllEntries();
+        Assert.Equal(1, m_Index.Count);
+        Assert.Equal(3u, m_Index.GetFileEntry("x")!.version);
+        Assert.Equal(records[1].offset, m_Index.GetFileEntry("x")!.offset);
+    }
+
+    [Fact]
     public void Lookups_compare_the_exact_text_and_hand_out_copies()
     {
         Pack("base.tpk", ("lua/Main", 1), ("données/é", 2), ("", 3));
