@@ -12,9 +12,10 @@ namespace Kestrel.Bench.Downloads;
 /// the resource update asks for them: through the download workers (queue, worker thread, watchdogs,
 /// progress notifications, the main thread told in its next frame) against the floor of one HttpClient
 /// doing the same work ten at a time: each file is written under its temporary name with 256 KB reads,
-/// its MD5 checked as it arrives, and then moved into place. The main thread runs a frame every
-/// millisecond, as a game's frame loop would (a loop that spins flat out would burn a core the floor
-/// does not have). The Ratio column is the workers' time over the floor's.
+/// its MD5 checked as it arrives, and then moved into place. The main thread runs a frame about every
+/// millisecond while files download, as a game's frame loop would (a loop that spins flat out would burn
+/// a core the floor does not have), and frames back to back once the last download has ended. The Ratio
+/// column is the workers' time over the floor's.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 12, invocationCount: 1)]
 public class DownloadBenchmark
@@ -130,7 +131,10 @@ public class DownloadBenchmark
         while (Volatile.Read(ref m_Placed) < FILES)
         {
             EngineLoop.RunFrame();
-            Thread.Sleep(1);
+            // Frames about a millisecond apart while files download; once none is running or waiting,
+            // only the hand-offs of the last files to the main thread are left, and the frames follow at
+            // once: the figure is the downloads' time, not the frame period's.
+            if (m_Manager.TaskCounts != (0, 0)) Thread.Sleep(1);
         }
     }
 }
