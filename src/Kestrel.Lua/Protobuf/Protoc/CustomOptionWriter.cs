@@ -78,7 +78,7 @@ internal sealed class CustomOptionWriter(ProtoParser parser, OptionSchema schema
         bool Found(string written, out FieldDescriptorProto ext)
         {
             ext = null!;
-            string? full = Lookup(written, scope, n => schema.Extensions.ContainsKey(n));
+            string? full = ProtoNames.Lookup(written, scope, n => schema.Extensions.ContainsKey(n));
             if (full is null || schema.Extensions[full] is not { } e || e.Extendee != owner) return false;
             ext = e;
             return true;
@@ -102,20 +102,6 @@ internal sealed class CustomOptionWriter(ProtoParser parser, OptionSchema schema
         head = name;
         path = [];
         return false;
-    }
-
-    /// <summary>A name as protobuf resolves it: with a leading dot exactly; otherwise in the scope, then each enclosing one.</summary>
-    internal static string? Lookup(string name, string scope, Func<string, bool> exists)
-    {
-        if (name.StartsWith('.')) return exists(name) ? name : null;
-        while (true)
-        {
-            string full = scope + "." + name;
-            if (exists(full)) return full;
-            if (scope.Length == 0) return null;
-            int dot = scope.LastIndexOf('.');
-            scope = dot <= 0 ? "" : scope[..dot];
-        }
     }
 
     private static bool IsMessage(FieldDescriptorProto f) => f.Type is FieldType.Message or FieldType.Group;
@@ -179,7 +165,7 @@ internal sealed class CustomOptionWriter(ProtoParser parser, OptionSchema schema
             if (entry.Extension)
             {
                 string scope = node.TypeName;
-                string? full = Lookup(entry.Name, scope, n => schema.Extensions.ContainsKey(n));
+                string? full = ProtoNames.Lookup(entry.Name, scope, n => schema.Extensions.ContainsKey(n));
                 field = full is not null && schema.Extensions[full].Extendee == node.TypeName ? schema.Extensions[full] : null;
                 if (field is null) throw parser.Error(entry.NameAt, $"no extension '{entry.Name}' of {node.TypeName}");
             }

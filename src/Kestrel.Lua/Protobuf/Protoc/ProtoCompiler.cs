@@ -213,20 +213,6 @@ public sealed class ProtoCompiler
         foreach (var x in file.Extension) extensions[prefix + "." + x.Name] = x;
     }
 
-    /// <summary>A name as protobuf resolves it: with a leading dot exactly; otherwise in the scope, then each enclosing one.</summary>
-    private static string? Lookup(string name, string scope, Func<string, bool> exists)
-    {
-        if (name.StartsWith('.')) return exists(name) ? name : null;
-        while (true)
-        {
-            string full = scope + "." + name;
-            if (exists(full)) return full;
-            if (scope.Length == 0) return null;
-            int dot = scope.LastIndexOf('.');
-            scope = dot <= 0 ? "" : scope[..dot];
-        }
-    }
-
     private void Resolve(ProtoParser parser, ProtocSettings settings)
     {
         var local = new Dictionary<string, bool>(m_Types, StringComparer.Ordinal);
@@ -238,7 +224,7 @@ public sealed class ProtoCompiler
         foreach (var p in parser.Types)
         {
             string written = p.Field.TypeName;
-            string? full = Lookup(written, p.Scope, local.ContainsKey);
+            string? full = ProtoNames.Lookup(written, p.Scope, local.ContainsKey);
             bool isEnum;
             if (full is not null) isEnum = local[full];
             else if (settings.TypeMap.TryGetValue(written, out var mapped))
@@ -270,9 +256,9 @@ public sealed class ProtoCompiler
         string package = parser.File.Package.Length > 0 ? "." + parser.File.Package : "";
         foreach (var (method, input, output) in parser.Methods)
         {
-            method.InputType = Lookup(method.InputType, package, local.ContainsKey) is { } i && !local[i] ? i
+            method.InputType = ProtoNames.Lookup(method.InputType, package, local.ContainsKey) is { } i && !local[i] ? i
                 : throw parser.Error(input, "message type expected in parameter");
-            method.OutputType = Lookup(method.OutputType, package, local.ContainsKey) is { } o && !local[o] ? o
+            method.OutputType = ProtoNames.Lookup(method.OutputType, package, local.ContainsKey) is { } o && !local[o] ? o
                 : throw parser.Error(output, "message type expected in return");
         }
         Check(parser);
